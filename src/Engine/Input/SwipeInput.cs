@@ -1,0 +1,68 @@
+namespace FlipBox.Engine.Input;
+
+/// <summary>Swipe directions as the recognizer reports them.</summary>
+public enum SwipeDirection { None = 0, Left = 1, Right = 2, Up = 3, Down = 4 }
+
+/// <summary>
+/// The swipe-gesture layer: hosts push recognised swipes; each is reported as the current swipe
+/// for exactly one fixed step, in the order they arrived.
+/// </summary>
+public sealed class SwipeInput
+{
+    readonly Queue<SwipeDirection> queue = new();
+
+    /// <summary>The swipe of the running fixed step, or None.</summary>
+    public SwipeDirection Current { get; private set; }
+    public int Pending => queue.Count;
+    /// <summary>Looser recognition thresholds for small or unusual screens.</summary>
+    public bool compatibility;
+    public int TotalSwipes { get; private set; }
+
+    public void Push(SwipeDirection d)
+    {
+        if (d == SwipeDirection.None) return;
+        if (queue.Count < 4) queue.Enqueue(d);
+        TotalSwipes++;
+    }
+
+    public void Clear() => queue.Clear();
+
+    internal void BeginFixedStep() => Current = queue.Count > 0 ? queue.Dequeue() : SwipeDirection.None;
+    internal void EndFixedStep() => Current = SwipeDirection.None;
+}
+
+/// <summary>Turns a pointer drag into a swipe once it travels far enough along one axis.</summary>
+public sealed class SwipeRecognizer
+{
+    float sx, sy;
+    bool tracking, fired;
+
+    /// <summary>Minimum travel in pixels (scaled by the caller for the window size).</summary>
+    public float threshold = 40f;
+
+    public void Down(float x, float y) { sx = x; sy = y; tracking = true; fired = false; }
+
+    /// <summary>Returns a direction once per drag when the pointer has moved far enough.</summary>
+    public SwipeDirection Move(float x, float y, bool compatibility = false)
+    {
+        if (!tracking || fired) return SwipeDirection.None;
+        float dx = x - sx, dy = y - sy;
+        float th = compatibility ? threshold * 0.6f : threshold;
+        float ax = MathF.Abs(dx), ay = MathF.Abs(dy);
+        if (MathF.Max(ax, ay) < th) return SwipeDirection.None;
+        // Diagonal drags are ignored unless one axis clearly dominates.
+        float ratio = compatibility ? 1.2f : 1.5f;
+        if (ax >= ay * ratio) { fired = true; return dx > 0 ? SwipeDirection.Right : SwipeDirection.Left; }
+        if (ay >= ax * ratio) { fired = true; return dy < 0 ? SwipeDirection.Up : SwipeDirection.Down; }
+        return SwipeDirection.None;
+    }
+
+    public SwipeDirection Up(float x, float y, bool compatibility = false)
+    {
+        var d = Move(x, y, compatibility);
+        tracking = false;
+        return d;
+    }
+
+    public bool IsTracking => tracking;
+}

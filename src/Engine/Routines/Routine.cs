@@ -1,0 +1,22 @@
+using System.Collections;
+
+namespace FlipBox.Engine.Routines;
+
+/// <summary>A running routine: a stack of iterators, the innermost one running.</summary>
+public sealed class Routine : IWaitable
+{
+    internal readonly Stack<IEnumerator> stack = new();
+    internal Component owner = null!;
+    internal string? name;
+    internal double resumeAt = -1;
+    internal IWaitable? waitingOn;
+    internal bool waitOneFrame;
+    internal long startedFrame;
+
+    public string? Name => name;
+    public Component Owner => owner;
+    public bool IsDone { get; internal set; }
+    public bool KeepWaiting => !IsDone;
+
+    public void Stop() => IsDone = true;
+}

@@ -1,0 +1,149 @@
+using System.Collections;
+
+namespace FlipBox.Engine.Routines;
+
+/// <summary>Runs routines after Update, in start order.</summary>
+public sealed class RoutineRunner
+{
+    readonly List<Routine> running = new();
+    long frame;
+
+    public int Count => running.Count;
+
+    internal Routine? Start(Component owner, string? name, IEnumerator body)
+    {
+        if (!owner.gameObject.activeInHierarchy || owner.gameObject.isDestroyed)
+        {
+            Log.Warning($"Routine \"{name}\" not started: \"{owner.gameObject.name}\" is inactive");
+            return null;
+        }
+        var r = new Routine();
+        r.IsDone = false;
+        r.owner = owner;
+        r.name = name;
+        r.resumeAt = -1;
+        r.waitingOn = null;
+        r.waitOneFrame = false;
+        r.startedFrame = frame;
+        r.stack.Clear();
+        r.stack.Push(body);
+        running.Add(r);
+        Step(r);
+        return r;
+    }
+
+    internal void Stop(Component owner, string name)
+    {
+        for (int i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (r.owner == owner && r.name == name) r.IsDone = true;
+        }
+    }
+
+    internal void StopAll(Component owner)
+    {
+        for (int i = 0; i < running.Count; i++)
+            if (running[i].owner == owner) running[i].IsDone = true;
+    }
+
+    internal bool IsRunning(Component owner, string name)
+    {
+        for (int i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (!r.IsDone && r.owner == owner && r.name == name) return true;
+        }
+        return false;
+    }
+
+    internal void Advance()
+    {
+        frame++;
+        int n = running.Count;
+        for (int i = 0; i < n && i < running.Count; i++)
+        {
+            var r = running[i];
+            if (r.IsDone) continue;
+            if (r.waitOneFrame)
+            {
+                r.waitOneFrame = false;
+                Step(r);
+                continue;
+            }
+            if (r.resumeAt >= 0)
+            {
+                if (Time.clock + 1e-7 < r.resumeAt) continue;
+                r.resumeAt = -1;
+                Step(r);
+                continue;
+            }
+            if (r.waitingOn != null)
+            {
+                bool keep;
+                try { keep = r.waitingOn.KeepWaiting; }
+                catch (Exception e) { Log.Exception(e); keep = false; }
+                if (keep) continue;
+                r.waitingOn = null;
+                Step(r);
+            }
+        }
+        // Remove finished routines, keeping start order.
+        int w = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (r.IsDone) { Recycle(r); continue; }
+            running[w++] = r;
+        }
+        running.RemoveRange(w, running.Count - w);
+    }
+
+    void Recycle(Routine r)
+    {
+        r.stack.Clear();
+        r.waitingOn = null;
+    }
+
+    void Step(Routine r)
+    {
+        while (!r.IsDone)
+        {
+            if (r.stack.Count == 0) { r.IsDone = true; return; }
+            var it = r.stack.Peek();
+            bool moved;
+            try { moved = it.MoveNext(); }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                r.IsDone = true;
+                return;
+            }
+            if (r.IsDone) return; // stopped from inside its own step
+            if (!moved)
+            {
+                r.stack.Pop();
+                continue;
+            }
+            switch (it.Current)
+            {
+                case null:
+                    r.waitOneFrame = true;
+                    return;
+                case WaitSeconds ws:
+                    r.resumeAt = Time.clock + ws.seconds;
+                    return;
+                case IEnumerator nested:
+                    r.stack.Push(nested);
+                    continue;
+                case IWaitable w:
+                    if (!w.KeepWaiting) { r.waitOneFrame = true; return; }
+                    r.waitingOn = w;
+                    return;
+                default:
+                    r.waitOneFrame = true;
+                    return;
+            }
+        }
+    }
+}

@@ -1,0 +1,152 @@
+using System.Collections;
+
+namespace FlipBox.Engine;
+
+/// <summary>
+/// Behaviour attached to a scene object. Life: Awake, OnEnable, Start (before its first frame),
+/// then FixedUpdate / Update / LateUpdate each frame; OnDisable when hidden; OnDestroy.
+/// </summary>
+public abstract class Component
+{
+    bool enabledFlag = true;
+    internal bool awoken, started, enabledCalled, destroyed;
+    internal int registeredIndex = -1;
+
+    public SceneObject gameObject { get; private set; } = null!;
+    public Transform transform => gameObject.transform;
+    public string name => gameObject.name;
+
+    public bool enabled
+    {
+        get => enabledFlag;
+        set
+        {
+            if (enabledFlag == value) return;
+            enabledFlag = value;
+            if (!awoken || destroyed || !gameObject.activeInHierarchy) return;
+            if (value) CallEnable(); else CallDisable();
+        }
+    }
+
+    /// <summary>Active in hierarchy, enabled and not destroyed.</summary>
+    public bool isActiveAndEnabled => enabledFlag && !destroyed && gameObject.activeInHierarchy;
+
+    internal void Attach(SceneObject owner) => gameObject = owner;
+
+    internal void Created()
+    {
+        var w = gameObject.world;
+        if (w != null && w.IsBuilding) { w.DeferAwake(this); return; }
+        if (gameObject.activeInHierarchy) RunAwakeAndEnable();
+    }
+
+    internal void RunAwakeAndEnable()
+    {
+        if (destroyed) return;
+        if (!awoken)
+        {
+            awoken = true;
+            Safe(Awake);
+        }
+        if (enabledFlag && gameObject.activeInHierarchy && !enabledCalled) CallEnable();
+    }
+
+    internal void HierarchyActivated()
+    {
+        var w = gameObject.world;
+        if (w != null && w.IsBuilding && !awoken) return;
+        RunAwakeAndEnable();
+    }
+
+    internal void HierarchyDeactivated()
+    {
+        gameObject.world?.StopRoutinesOf(this);
+        if (enabledCalled) CallDisable();
+    }
+
+    void CallEnable()
+    {
+        enabledCalled = true;
+        Safe(OnEnable);
+    }
+
+    void CallDisable()
+    {
+        enabledCalled = false;
+        Safe(OnDisable);
+    }
+
+    internal void DestroyedNow()
+    {
+        if (destroyed) return;
+        destroyed = true;
+        gameObject.world?.StopRoutinesOf(this);
+        if (awoken) Safe(OnDestroy);
+    }
+
+    internal static void Safe(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter(Physics.BoxCollider other) { }
+    protected internal virtual void OnTriggerExit(Physics.BoxCollider other) { }
+
+    /// <summary>True when the derived class overrides the named per-frame method, so the world skips the rest.</summary>
+    internal readonly bool wantsFixed, wantsUpdate, wantsLate;
+
+    protected Component()
+    {
+        var t = GetType();
+        wantsFixed = Overrides(t, nameof(FixedUpdate));
+        wantsUpdate = Overrides(t, nameof(Update));
+        wantsLate = Overrides(t, nameof(LateUpdate));
+    }
+
+    static readonly Dictionary<(Type, string), bool> overrideCache = new();
+
+    static bool Overrides(Type t, string method)
+    {
+        lock (overrideCache)
+        {
+            if (overrideCache.TryGetValue((t, method), out var v)) return v;
+            var m = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+            v = m != null && m.DeclaringType != typeof(Component);
+            overrideCache[(t, method)] = v;
+            return v;
+        }
+    }
+
+    // Routines
+
+    /// <summary>Starts a named routine; its first step runs inside this call.</summary>
+    public Routines.Routine? StartRoutine(string name, IEnumerator routine) =>
+        gameObject.world?.Routines.Start(this, name, routine);
+
+    public Routines.Routine? StartRoutine(IEnumerator routine) =>
+        gameObject.world?.Routines.Start(this, null, routine);
+
+    /// <summary>Stops every running instance of the named routine on this component.</summary>
+    public void StopRoutine(string name) => gameObject.world?.Routines.Stop(this, name);
+
+    public void StopRoutine(Routines.Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines() => gameObject.world?.Routines.StopAll(this);
+
+    public bool IsRoutineRunning(string name) => gameObject.world?.Routines.IsRunning(this, name) ?? false;
+
+    // Shorthands
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public static void Destroy(SceneObject? obj) => SceneObject.Destroy(obj);
+}

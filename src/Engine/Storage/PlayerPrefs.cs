@@ -1,0 +1,26 @@
+namespace FlipBox.Engine.Storage;
+
+/// <summary>
+/// The game's access point to the preference store. The host sets <see cref="Store"/> to the
+/// file-backed store at start-up; tests give each case a fresh in-memory one.
+/// </summary>
+public static class PlayerPrefs
+{
+    public static PreferenceStore Store { get; set; } = new PreferenceStore(null);
+
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+}

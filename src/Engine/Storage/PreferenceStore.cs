@@ -1,0 +1,447 @@
+using System.Globalization;
+using System.Text;
+
+namespace FlipBox.Engine.Storage;
+
+/// <summary>
+/// Int, float and string values by case-sensitive key. A missing key, or a key stored with
+/// another type, reads as the caller's default. Every write is saved at once: the whole store
+/// goes to a temporary file in the same folder, is flushed to disk and then atomically replaces
+/// the old file, so a crash leaves either the old or the new file, never a mix.
+/// </summary>
+/// <remarks>
+/// File format (UTF-8, "\n" line ends):
+/// <code>
+/// FlipBoxPrefs 1
+/// i	key	123
+/// f	key	0.5
+/// s	key	text
+/// end	3
+/// </code>
+/// Keys and strings escape backslash, tab, line feed, carriage return and other control or
+/// unpaired surrogate characters (\\, \t, \n, \r, \uXXXX). Floats use the invariant culture's
+/// round-trip form. The end line carries the entry count and must be the last line; a file that
+/// does not match this exactly is damaged: it is renamed aside and the store starts empty.
+/// </remarks>
+public sealed class PreferenceStore
+{
+    internal const string Header = "FlipBoxPrefs 1";
+    private const string EndMarker = "end";
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private readonly object _gate = new();
+    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private readonly List<string> _sortedKeys = new();
+    private readonly StringBuilder _builder = new();
+    private readonly string? _tempPath;
+    private int _writeCount;
+    private bool _lastWriteFailed;
+
+    /// <param name="path">The file to keep the values in; null keeps them in memory only.</param>
+    public PreferenceStore(string? path)
+    {
+        Path = path;
+        if (path == null) return;
+        _tempPath = path + ".tmp";
+        Load(path);
+    }
+
+    /// <summary>The file the values are saved in, or null for an in-memory store.</summary>
+    public string? Path { get; }
+
+    /// <summary>Number of saves that reached the disk (for an in-memory store: number of writes).</summary>
+    public int WriteCount
+    {
+        get { lock (_gate) return _writeCount; }
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+            return _entries.TryGetValue(key, out Entry e) && e.Kind == Kind.Int ? e.Int : defaultValue;
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+            return _entries.TryGetValue(key, out Entry e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+            return _entries.TryGetValue(key, out Entry e) && e.Kind == Kind.String ? e.Text! : defaultValue;
+    }
+
+    public void SetInt(string key, int value) => Put(key, new Entry(Kind.Int, value, 0f, null));
+
+    public void SetFloat(string key, float value) => Put(key, new Entry(Kind.Float, 0, value, null));
+
+    public void SetString(string key, string value) => Put(key, new Entry(Kind.String, 0, 0f, value ?? ""));
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate) return _entries.ContainsKey(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            _entries.Remove(key);
+            SaveLocked();
+        }
+    }
+
+    /// <summary>A copy of every entry (boxed int, float or string), ordered by key.</summary>
+    public IReadOnlyDictionary<string, object> Snapshot()
+    {
+        lock (_gate)
+        {
+            var copy = new SortedDictionary<string, object>(StringComparer.Ordinal);
+            foreach (KeyValuePair<string, Entry> pair in _entries)
+            {
+                Entry e = pair.Value;
+                copy[pair.Key] = e.Kind switch
+                {
+                    Kind.Int => e.Int,
+                    Kind.Float => e.Float,
+                    _ => e.Text!,
+                };
+            }
+            return copy;
+        }
+    }
+
+    private void Put(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            _entries[key] = entry;
+            SaveLocked();
+        }
+    }
+
+    // ---- saving ----
+
+    private void SaveLocked()
+    {
+        if (Path == null)
+        {
+            _writeCount++;
+            return;
+        }
+
+        byte[] bytes = StrictUtf8.GetBytes(Serialize());
+        try
+        {
+            using (var stream = new FileStream(_tempPath!, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            {
+                stream.Write(bytes, 0, bytes.Length);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(_tempPath!, Path, overwrite: true);
+            _writeCount++;
+            if (_lastWriteFailed)
+            {
+                _lastWriteFailed = false;
+                Log.Info("Preferences saved again to " + Path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The value stays in memory; report once until a save succeeds again.
+            if (!_lastWriteFailed)
+            {
+                _lastWriteFailed = true;
+                Log.Error("cannot save preferences to " + Path + ": " + e.Message);
+            }
+        }
+    }
+
+    private string Serialize()
+    {
+        _sortedKeys.Clear();
+        foreach (string key in _entries.Keys) _sortedKeys.Add(key);
+        _sortedKeys.Sort(StringComparer.Ordinal);
+
+        StringBuilder sb = _builder;
+        sb.Clear();
+        sb.Append(Header).Append('\n');
+        foreach (string key in _sortedKeys)
+        {
+            Entry e = _entries[key];
+            switch (e.Kind)
+            {
+                case Kind.Int:
+                    sb.Append('i').Append('\t');
+                    AppendEscaped(sb, key);
+                    sb.Append('\t').Append(e.Int.ToString(CultureInfo.InvariantCulture));
+                    break;
+                case Kind.Float:
+                    sb.Append('f').Append('\t');
+                    AppendEscaped(sb, key);
+                    sb.Append('\t').Append(e.Float.ToString("R", CultureInfo.InvariantCulture));
+                    break;
+                default:
+                    sb.Append('s').Append('\t');
+                    AppendEscaped(sb, key);
+                    sb.Append('\t');
+                    AppendEscaped(sb, e.Text!);
+                    break;
+            }
+            sb.Append('\n');
+        }
+        sb.Append(EndMarker).Append('\t').Append(_sortedKeys.Count.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        return sb.ToString();
+    }
+
+    internal static void AppendEscaped(StringBuilder sb, string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            switch (c)
+            {
+                case '\\': sb.Append("\\\\"); continue;
+                case '\t': sb.Append("\\t"); continue;
+                case '\n': sb.Append("\\n"); continue;
+                case '\r': sb.Append("\\r"); continue;
+            }
+
+            bool unpaired = false;
+            if (char.IsHighSurrogate(c))
+            {
+                if (i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+                {
+                    sb.Append(c).Append(s[i + 1]);
+                    i++;
+                    continue;
+                }
+                unpaired = true;
+            }
+            else if (char.IsLowSurrogate(c))
+            {
+                unpaired = true;
+            }
+
+            if (unpaired || c < ' ' || c == '\u007f')
+                sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            else
+                sb.Append(c);
+        }
+    }
+
+    // ---- loading ----
+
+    private void Load(string path)
+    {
+        TryDelete(_tempPath!); // left over from a save cut short; the main file is still whole
+
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                if (Directory.Exists(path))
+                {
+                    Log.Error("preferences path " + path + " is a folder; starting on defaults");
+                    return;
+                }
+                EnsureFolder(path);
+                return;
+            }
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            SetAside(path, "unreadable (" + e.Message + ")");
+            return;
+        }
+
+        string? problem = Parse(bytes, _entries);
+        if (problem != null)
+        {
+            _entries.Clear();
+            SetAside(path, problem);
+        }
+    }
+
+    /// <summary>Fills <paramref name="into"/> from the file's bytes; returns null when whole, else what is wrong.</summary>
+    internal static string? Parse(byte[] bytes, Dictionary<string, Entry> into)
+    {
+        string text;
+        try { text = StrictUtf8.GetString(bytes); }
+        catch (DecoderFallbackException) { return "not valid UTF-8"; }
+
+        if (!text.EndsWith('\n')) return "does not end with a complete line";
+        string[] lines = text.Split('\n');
+        // The text ends with '\n', so the last piece is empty; the one before it is the end line.
+        int last = lines.Length - 2;
+        if (last < 1) return "too short";
+        if (lines[0] != Header) return "unknown header";
+
+        string endLine = lines[last];
+        if (!endLine.StartsWith(EndMarker + "\t", StringComparison.Ordinal)) return "no end marker (truncated?)";
+        if (!TryParseCount(endLine.AsSpan(EndMarker.Length + 1), out int count)) return "bad entry count";
+        if (count != last - 1) return "entry count " + count + " does not match " + (last - 1) + " entries";
+
+        for (int n = 1; n < last; n++)
+        {
+            string line = lines[n];
+            string[] parts = line.Split('\t');
+            if (parts.Length != 3 || parts[0].Length != 1) return "bad line " + (n + 1);
+            string? key = Unescape(parts[1]);
+            if (key == null) return "bad key escape on line " + (n + 1);
+            if (into.ContainsKey(key)) return "duplicate key on line " + (n + 1);
+
+            Entry entry;
+            switch (parts[0][0])
+            {
+                case 'i':
+                    if (!IsCanonicalInt(parts[2], out int iv)) return "bad int on line " + (n + 1);
+                    entry = new Entry(Kind.Int, iv, 0f, null);
+                    break;
+                case 'f':
+                    if (parts[2].Length == 0 ||
+                        !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float fv))
+                        return "bad float on line " + (n + 1);
+                    entry = new Entry(Kind.Float, 0, fv, null);
+                    break;
+                case 's':
+                    string? sv = Unescape(parts[2]);
+                    if (sv == null) return "bad string escape on line " + (n + 1);
+                    entry = new Entry(Kind.String, 0, 0f, sv);
+                    break;
+                default:
+                    return "unknown type on line " + (n + 1);
+            }
+            into.Add(key, entry);
+        }
+        return null;
+    }
+
+    private static bool TryParseCount(ReadOnlySpan<char> s, out int count)
+    {
+        count = 0;
+        if (s.Length == 0 || s.Length > 9) return false;
+        foreach (char c in s)
+        {
+            if (c < '0' || c > '9') return false;
+            count = count * 10 + (c - '0');
+        }
+        return true;
+    }
+
+    private static bool IsCanonicalInt(string s, out int value)
+    {
+        // Only the form the writer produces: stray text like " 12", "+12" or "012" marks the file as damaged.
+        return int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value)
+               && value.ToString(CultureInfo.InvariantCulture) == s;
+    }
+
+    /// <summary>Reverses <see cref="AppendEscaped"/>; null on a malformed escape.</summary>
+    internal static string? Unescape(string s)
+    {
+        if (s.IndexOf('\\') < 0)
+        {
+            foreach (char c in s)
+                if (c == '\r' || c < ' ') return null;
+            return s;
+        }
+
+        var sb = new StringBuilder(s.Length);
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (c < ' ') return null;
+            if (c != '\\')
+            {
+                sb.Append(c);
+                continue;
+            }
+            if (++i >= s.Length) return null;
+            switch (s[i])
+            {
+                case '\\': sb.Append('\\'); break;
+                case 't': sb.Append('\t'); break;
+                case 'n': sb.Append('\n'); break;
+                case 'r': sb.Append('\r'); break;
+                case 'u':
+                    if (i + 4 >= s.Length) return null;
+                    if (!int.TryParse(s.AsSpan(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out int code))
+                        return null;
+                    sb.Append((char)code);
+                    i += 4;
+                    break;
+                default:
+                    return null;
+            }
+        }
+        return sb.ToString();
+    }
+
+    private static void SetAside(string path, string problem)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string aside = path + ".damaged-" + stamp;
+        for (int n = 1; File.Exists(aside) || Directory.Exists(aside); n++)
+            aside = path + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(path, aside);
+            Log.Warning("preferences file " + path + " is damaged (" + problem + "); moved to " + aside + ", starting on defaults");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("preferences file " + path + " is damaged (" + problem + ") and could not be moved aside (" + e.Message + "); starting on defaults");
+        }
+    }
+
+    private static void EnsureFolder(string path)
+    {
+        try
+        {
+            string? dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("cannot create the preferences folder for " + path + ": " + e.Message);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    internal enum Kind : byte { Int, Float, String }
+
+    internal readonly struct Entry
+    {
+        public Entry(Kind kind, int i, float f, string? text)
+        {
+            Kind = kind;
+            Int = i;
+            Float = f;
+            Text = text;
+        }
+
+        public readonly Kind Kind;
+        public readonly int Int;
+        public readonly float Float;
+        public readonly string? Text;
+    }
+}
