@@ -12,6 +12,8 @@ public sealed class Routine : IWaitable
     internal IWaitable? waitingOn;
     internal bool waitOneFrame;
     internal long startedFrame;
+    /// <summary>Frame of the last yield; a routine never resumes in the frame it yielded.</summary>
+    internal int yieldFrame = -1;
 
     public string? Name => name;
     public Component Owner => owner;

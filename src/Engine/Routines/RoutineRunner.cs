@@ -64,7 +64,7 @@ public sealed class RoutineRunner
         for (int i = 0; i < n && i < running.Count; i++)
         {
             var r = running[i];
-            if (r.IsDone) continue;
+            if (r.IsDone || r.yieldFrame == Time.frameCount) continue;
             if (r.waitOneFrame)
             {
                 r.waitOneFrame = false;
@@ -125,6 +125,7 @@ public sealed class RoutineRunner
                 r.stack.Pop();
                 continue;
             }
+            r.yieldFrame = Time.frameCount;
             switch (it.Current)
             {
                 case null:

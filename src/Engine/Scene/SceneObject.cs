@@ -23,7 +23,7 @@ public sealed class SceneObject
     public int layer { get; set; }
     public string tag { get; set; } = "Untagged";
     public Transform transform { get; }
-    internal World? world { get; }
+    public World? world { get; }
     public bool isDestroyed { get; internal set; }
     /// <summary>Marked to survive scene loads.</summary>
     public bool survivesLoad { get; internal set; }

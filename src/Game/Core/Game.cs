@@ -1,0 +1,613 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using FlipBox.Engine;
+using FlipBox.Engine.Audio;
+using FlipBox.Engine.Hosting;
+using FlipBox.Engine.Net;
+using FlipBox.Engine.Routines;
+using FlipBox.Engine.Storage;
+using FlipBox.Engine.Ui;
+
+namespace FlipBox;
+
+/// <summary>
+/// The main controller of the game scene: start-up, the level data and the level loader.
+/// The level completion flow, the editor and the panels of the progression live in the other
+/// parts of this class, each in the folder of its subsystem.
+/// </summary>
+public sealed partial class Game : Component
+{
+    public enum TypesID { Default = 0, SciBox = 1, SpeakerBox = 2, ColorBox = 3, IronBox = 4, MoneyBox = 5, StoneBox = 6, WoodBox = 7, GrassBox = 8 }
+
+    public const int TileCount = 54;
+
+    public static Game? instance;
+
+    // Level data
+    public string LocalLevelDataText = "";
+    public string LevelConfigString = "";
+    public string[] Levels = Array.Empty<string>();
+    public int maxLevelCount;
+    public int CurrentloadLevelCount;
+    public string[] GroundIDs = NewGroundIDs();
+    public CubeSet[] Grounds = Array.Empty<CubeSet>();
+    public List<CubeSet> ShowGrounds = new();
+    public Transform GroundRoot;
+    public SceneObject[] OutGrounds = Array.Empty<SceneObject>();
+    public Transform passLevelTriggerObj;
+    public PlayerControl playerControl;
+    public SceneObject StarObjInLevel;
+    public Transform StarsRoot;
+    public bool isSpecialLevel;
+    public int specialLevelIsReward = 1;
+    public int timeLimit = 20;
+    public AudioSource BGAudioSource;
+    public ColorGradingEffect colorGradingEffect;
+    public string LevelConfigURL = "";
+    public string configCachedPathURL = "";
+    public bool hasDownloadLevelConfig;
+    public bool isNewLevelConfig;
+    public string fileName = "";
+    public UiText maxLevelText;
+    public bool isInEditorMode;
+
+    // Saved-state mirrors
+    public int hasSkin;
+    public int hasIQ;
+    public int IQCount = 10;
+    public int playTimes;
+    public int starCount;
+    public int hasClickRate;
+    public int UIShowLevelCount = 1;
+    public int canHaptic = 1;
+    public TypesID currentPlayerTypeID = TypesID.Default;
+    public int hasSciBox, hasSpeakerBox, hasColorBox, hasIronBox, hasMoneyBox, hasStoneBox, hasWoodBox, hasGrassBox;
+    public int task1CompleteLevelCount;
+    public int task2CompleteStepCount;
+
+    // Interface objects switched at start-up and level load
+    public SceneObject homeUI, settingUI, nameCN, nameEN, ageTipsUI, BlackScreen;
+    public UiText LevelCount, StarCount;
+    public SceneObject TipsUI, LeftRightTips, UpDownTips;
+    public SceneObject NormalLevelRootObj, SpecialLevelRootObj;
+    public UiImage[] ProgressImages = Array.Empty<UiImage>();
+    public SceneObject ChallengeObjInNormalLevel, RewardObjInNormalLevel, ChallengeObjInSpecialLevel, RewardObjInSepecialLevel;
+    public SceneObject ChallengeLevelTimeObj;
+    public UiText TimeCountText;
+    public UiButton SkinBtn, IQBtn, ShakeBtn, SoundBtn, HomeUIRateBtn, HomeUIShareBtn, HomeUISkipBtn, UpdateBtn;
+    public SceneObject SkinTipsUI, IQTipsUI, ShakeLockObj, SoundLockObj;
+
+    // Buttons wired at creation
+    public UiButton playBtn, backBtn, closeSettingBtn, settingBtn, resetLevelBtn, privacyBtn;
+    public UiButton CloseIQUIBtn, IQTask1ClaimBtn, IQTask2ClaimBtn, IQRankBtn;
+    public UiButton QuitSkinBtn, VideoUnlockBtn, NextLevelBtn, UseSciBoxBtn;
+    public UiButton VideoGetGiftBtn, NoThanksBtn, GetStarGiftBtn, OpenGiftBtn, CloseUnlockIQBtn;
+    public UiButton ReplayBtn, VideoSkipBtn;
+
+    // Skins
+    public UiButton[] Page1BoxBtns = Array.Empty<UiButton>();
+    public TypeId[] Page1BoxTypes = Array.Empty<TypeId>();
+    public TypeId[] playerTypeGifts = Array.Empty<TypeId>();
+
+    // Cross-promotion views
+    public MyVideoAD myVideoAD;
+    public MyIconAD myIconAD;
+
+    /// <summary>The scene to reload for the reset-progress button.</summary>
+    public string sceneName = "Game";
+
+    bool listening;
+
+    static string[] NewGroundIDs()
+    {
+        var a = new string[TileCount];
+        for (int i = 0; i < a.Length; i++) a[i] = "";
+        return a;
+    }
+
+    // ---------------------------------------------------------------- creation
+
+    protected override void Awake()
+    {
+        if (instance == null || instance.gameObject.isDestroyed) instance = this;
+        StartRoutine("IEStartShowAgeUI", IEStartShowAgeUI());
+        homeUI.SetActive(true);
+        bool chinese = IsChinese(Platform.Services.DeviceLanguage);
+        nameCN?.SetActive(chinese);
+        nameEN?.SetActive(!chinese);
+        var dataPath = Application.persistentDataPath;
+        fileName = Path.Combine(dataPath, "Resources", "LevelData.txt");
+        configCachedPathURL = Path.Combine(dataPath, "Config", "LevelConfig.txt");
+        ReadLevelsData();
+
+        hasSkin = PlayerPrefs.GetInt("hasSkin", 0);
+        hasIQ = PlayerPrefs.GetInt("hasIQ", 0);
+        IQCount = PlayerPrefs.GetInt("IQCount", IQCount);
+        playTimes = PlayerPrefs.GetInt("playTimes", 0);
+        starCount = PlayerPrefs.GetInt("starCount", 0);
+        hasClickRate = PlayerPrefs.GetInt("hasClickRate", 0);
+        UIShowLevelCount = PlayerPrefs.GetInt("UIShowLevelCount", 1);
+        canHaptic = PlayerPrefs.GetInt("canHaptic", canHaptic);
+        SoundManager.soundVolume = PlayerPrefs.GetFloat("soundVolume", SoundManager.soundVolume);
+        specialLevelIsReward = PlayerPrefs.GetInt("specialLevelIsReward", specialLevelIsReward);
+        MyData.CanHaptic = canHaptic;
+
+        BGAudioSource = GetComponent<AudioSource>()!;
+        if (BGAudioSource != null) BGAudioSource.volume = SoundManager.soundVolume * 0.5f;
+
+        Page1BoxTypes = new TypeId[Page1BoxBtns.Length];
+        for (int i = 0; i < Page1BoxBtns.Length; i++) Page1BoxTypes[i] = Page1BoxBtns[i].GetComponent<TypeId>()!;
+
+        ReadCurrentPlayerTypeID();
+        ReadPlayerHasTypeData();
+        foreach (var gift in playerTypeGifts)
+        {
+            if (gift == null || gift.typeID < TypesID.SpeakerBox) continue;
+            gift.hasGetType = OwnershipFlag(gift.typeID) > 0;
+        }
+        ShakeLockObj?.SetActive(canHaptic != 1);
+        SoundLockObj?.SetActive(SoundManager.soundVolume == 0);
+        WireButtons();
+    }
+
+    protected override void OnEnable()
+    {
+        if (listening) return;
+        listening = true;
+        if (playerControl != null) playerControl.PassLevelEvent += OnPassLevel;
+        var ads = ZOVA.instance?.ads;
+        if (ads != null) ads.OnRewardedVideoClosedEvent += OnRewardedAdClosed;
+    }
+
+    protected override void OnDisable()
+    {
+        if (!listening) return;
+        listening = false;
+        if (playerControl != null) playerControl.PassLevelEvent -= OnPassLevel;
+        var ads = ZOVA.instance?.ads;
+        if (ads != null) ads.OnRewardedVideoClosedEvent -= OnRewardedAdClosed;
+    }
+
+    protected override void Start()
+    {
+        LoadLevel(UIShowLevelCount);
+        if (!GameData.isRecordPackage)
+            DelayToInvoke.DelayToInvokeDo(this, UpdateUpdateButton, 3f);
+    }
+
+    void UpdateUpdateButton()
+    {
+        var version = ZOVA.instance?.myAds?.version ?? "";
+        if (string.IsNullOrEmpty(version)) { UpdateBtn?.gameObject.SetActive(false); return; }
+        UpdateBtn?.gameObject.SetActive(Application.version != version);
+    }
+
+    public static bool IsChinese(string? culture)
+    {
+        if (string.IsNullOrEmpty(culture)) return false;
+        var c = culture.Replace('_', '-');
+        return c.Equals("zh", StringComparison.OrdinalIgnoreCase) || c.StartsWith("zh-", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>The first-start notice: the age rating shows for 2 s, then the consent check runs.</summary>
+    IEnumerator IEStartShowAgeUI()
+    {
+        var myAds = ZOVA.instance?.myAds;
+        if (myAds == null || !myAds.isFirstLogin) yield break;
+        if (colorGradingEffect != null) colorGradingEffect.enabled = false;
+        ageTipsUI?.SetActive(true);
+        yield return Wait.Seconds(2f);
+        ageTipsUI?.SetActive(false);
+        if (colorGradingEffect != null) colorGradingEffect.enabled = true;
+        myAds.isFirstLogin = false;
+        ZOVA.instance?.ads?.TryShowMyPrivacyUI();
+    }
+
+    void WireButtons()
+    {
+        On(playBtn, () =>
+        {
+            homeUI.SetActive(false);
+            MyData.CanTouch = true;
+        });
+        On(backBtn, () =>
+        {
+            homeUI.SetActive(true);
+            MyData.CanTouch = false;
+            MaybeShowInterstitial();
+        });
+        On(ShakeBtn, OnClickShakeBtn);
+        On(SoundBtn, OnClickSoundBtn);
+        On(SkinBtn, OnClickSkinBtn);
+        On(HomeUIRateBtn, OnClickHomeUIRateBtn);
+        On(HomeUIShareBtn, OnClickHomeUIShareBtn);
+        On(HomeUISkipBtn, OnClickHomeUISkipBtn);
+        On(IQBtn, OnClickIQBtn);
+        On(closeSettingBtn, () => settingUI.SetActive(false));
+        On(settingBtn, () =>
+        {
+            settingUI.SetActive(true);
+            MaybeShowInterstitial();
+        });
+        On(resetLevelBtn, () =>
+        {
+            UIShowLevelCount = 1;
+            PlayerPrefs.SetInt("UIShowLevelCount", 1);
+            gameObject.world?.LoadScene(sceneName);
+        });
+        On(privacyBtn, OnClickPrivacyBtn);
+        On(CloseIQUIBtn, OnClickCloseIQUIBtn);
+        On(IQTask1ClaimBtn, OnClickIQTask1ClaimBtn);
+        On(IQTask2ClaimBtn, OnClickIQTask2ClaimBtn);
+        On(IQRankBtn, OnClickIQRankBtn);
+        On(QuitSkinBtn, OnClickQuitSkinBtn);
+        On(VideoUnlockBtn, OnClickVideoUnlockBtn);
+        On(NextLevelBtn, OnClickNextLevelBtn);
+        On(UseSciBoxBtn, OnClickUseSciBoxBtn);
+        On(VideoGetGiftBtn, OnClickVideoGetGiftBtn);
+        On(NoThanksBtn, OnClickNoThanksBtn);
+        On(GetStarGiftBtn, OnClickGetStarGiftBtn);
+        On(OpenGiftBtn, OnClickOpenGiftBtn);
+        On(CloseUnlockIQBtn, OnClickCloseUnlockIQBtn);
+        On(ReplayBtn, OnClickReplayBtn);
+        On(VideoSkipBtn, OnClickVideoSkipBtn);
+        On(UpdateBtn, OnClickUpdateBtn);
+    }
+
+    /// <summary>Wires a handler; the handler itself plays the click sound where its flow says so.</summary>
+    static void On(UiButton? button, Action handler)
+    {
+        if (button != null) button.onClick += handler;
+    }
+
+    void MaybeShowInterstitial()
+    {
+        if (GameRandom.NextDouble() < 0.3)
+        {
+            var ads = ZOVA.instance?.ads;
+            if (ads != null && ads.HasInterstitialAd()) ads.ShowInterstitialAd();
+        }
+    }
+
+    // ---------------------------------------------------------------- skins read at start-up
+
+    public void ReadCurrentPlayerTypeID()
+    {
+        var stored = PlayerPrefs.GetString("currentPlayerTypeID", "Default");
+        foreach (TypesID t in Enum.GetValues<TypesID>())
+        {
+            if (t.ToString() == stored) { currentPlayerTypeID = t; return; }
+        }
+    }
+
+    public void ReadPlayerHasTypeData()
+    {
+        hasSciBox = PlayerPrefs.GetInt("hasSciBox", hasSciBox);
+        hasSpeakerBox = PlayerPrefs.GetInt("hasSpeakerBox", hasSpeakerBox);
+        hasColorBox = PlayerPrefs.GetInt("hasColorBox", hasColorBox);
+        hasIronBox = PlayerPrefs.GetInt("hasIronBox", hasIronBox);
+        hasMoneyBox = PlayerPrefs.GetInt("hasMoneyBox", hasMoneyBox);
+        hasStoneBox = PlayerPrefs.GetInt("hasStoneBox", hasStoneBox);
+        hasWoodBox = PlayerPrefs.GetInt("hasWoodBox", hasWoodBox);
+        hasGrassBox = PlayerPrefs.GetInt("hasGrassBox", hasGrassBox);
+    }
+
+    /// <summary>The ownership flag field of a skin (Default counts as owned).</summary>
+    public int OwnershipFlag(TypesID t) => t switch
+    {
+        TypesID.Default => 1,
+        TypesID.SciBox => hasSciBox,
+        TypesID.SpeakerBox => hasSpeakerBox,
+        TypesID.ColorBox => hasColorBox,
+        TypesID.IronBox => hasIronBox,
+        TypesID.MoneyBox => hasMoneyBox,
+        TypesID.StoneBox => hasStoneBox,
+        TypesID.WoodBox => hasWoodBox,
+        TypesID.GrassBox => hasGrassBox,
+        _ => 0,
+    };
+
+    public void SetOwnershipFlag(TypesID t, int v)
+    {
+        switch (t)
+        {
+            case TypesID.SciBox: hasSciBox = v; break;
+            case TypesID.SpeakerBox: hasSpeakerBox = v; break;
+            case TypesID.ColorBox: hasColorBox = v; break;
+            case TypesID.IronBox: hasIronBox = v; break;
+            case TypesID.MoneyBox: hasMoneyBox = v; break;
+            case TypesID.StoneBox: hasStoneBox = v; break;
+            case TypesID.WoodBox: hasWoodBox = v; break;
+            case TypesID.GrassBox: hasGrassBox = v; break;
+        }
+    }
+
+    // ---------------------------------------------------------------- level data
+
+    public void ReadLevelsData()
+    {
+        SettingLevelConfigString();
+        Levels = LevelConfigString.Split('\n');
+        maxLevelCount = Levels.Length - 1;
+        if (maxLevelText != null) maxLevelText.text = maxLevelCount.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Chooses the level data source. A cached download is read synchronously, so the text in use
+    /// is the cached one; an unreadable cache falls back to the shipped text.
+    /// </summary>
+    public void SettingLevelConfigString()
+    {
+        if (!string.IsNullOrEmpty(configCachedPathURL) && File.Exists(configCachedPathURL))
+        {
+            try
+            {
+                LevelConfigString = File.ReadAllText(configCachedPathURL);
+                isNewLevelConfig = hasDownloadLevelConfig;
+                return;
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"Level config cache unreadable: {e.Message}");
+            }
+        }
+        LevelConfigString = LocalLevelDataText;
+    }
+
+    public void DownloadLevelConfigTxt()
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(Application.persistentDataPath, "Config"));
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Level config folder not created: {e.Message}");
+            return;
+        }
+        StartRoutine("DownloadTxt", DownloadTxt(LevelConfigURL));
+    }
+
+    IEnumerator DownloadTxt(string url)
+    {
+        var request = WebRequest.Get(url);
+        yield return request;
+        try
+        {
+            if (request.result == WebResult.Success)
+            {
+                var tmp = configCachedPathURL + ".tmp";
+                File.WriteAllText(tmp, request.text);
+                File.Move(tmp, configCachedPathURL, true);
+                hasDownloadLevelConfig = true;
+            }
+            else
+            {
+                Log.Info($"Level config download failed: {request.error}");
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Level config not saved: {e.Message}");
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+
+    // ---------------------------------------------------------------- level loading
+
+    public void LoadLevel(int level)
+    {
+        myVideoAD?.HideMyVideoAD();
+        myIconAD?.HideMyIconAD();
+        if (!isNewLevelConfig) ReadLevelsData();
+        if (BGAudioSource != null && BGAudioSource.clip != null) BGAudioSource.Play();
+        var board = GroundRoot.Parent?.gameObject ?? GroundRoot.gameObject;
+        board.SetActive(false);
+
+        if (level > maxLevelCount)
+        {
+            // With ten levels or fewer the range from 10 is empty; draw from all levels then.
+            CurrentloadLevelCount = maxLevelCount > 10
+                ? GameRandom.Range(10, maxLevelCount)
+                : GameRandom.Range(1, maxLevelCount + 1);
+        }
+        else
+        {
+            CurrentloadLevelCount = level;
+        }
+
+        BlackScreen?.SetActive(true);
+        ApplyLevelLine(CurrentloadLevelCount);
+        board.SetActive(true);
+
+        ShowGrounds.Clear();
+        foreach (var cube in GroundRoot.gameObject.GetComponentsInChildren<CubeSet>())
+            ShowGrounds.Add(cube);
+
+        LevelCount.text = "Level " + level.ToString(CultureInfo.InvariantCulture);
+        StarCount.text = starCount.ToString(CultureInfo.InvariantCulture);
+        ShowRandomOutGround();
+
+        if (UIShowLevelCount == 1 || UIShowLevelCount == 2)
+        {
+            TipsUI?.SetActive(true);
+            LeftRightTips?.SetActive(true);
+            UpDownTips?.SetActive(false);
+        }
+
+        if (specialLevelIsReward == 1)
+        {
+            RewardObjInNormalLevel?.SetActive(true);
+            RewardObjInSepecialLevel?.SetActive(true);
+            ChallengeObjInNormalLevel?.SetActive(false);
+            ChallengeObjInSpecialLevel?.SetActive(false);
+        }
+        else
+        {
+            ChallengeObjInNormalLevel?.SetActive(true);
+            ChallengeObjInSpecialLevel?.SetActive(true);
+            RewardObjInNormalLevel?.SetActive(false);
+            RewardObjInSepecialLevel?.SetActive(false);
+            OnChallengeLevelLoading();
+            timeLimit = 20;
+            playerControl.isFirstTurn = true;
+            ChallengeLevelTimeObj?.SetActive(true);
+            if (TimeCountText != null) TimeCountText.text = "20";
+        }
+
+        if (level % 6 != 0)
+        {
+            isSpecialLevel = false;
+            NormalLevelRootObj?.SetActive(true);
+            SpecialLevelRootObj?.SetActive(false);
+            int lit = level % 6;
+            for (int i = 0; i < ProgressImages.Length; i++)
+                ProgressImages[i].color = i < lit ? Color.yellow : Color.white;
+        }
+        else
+        {
+            isSpecialLevel = true;
+            NormalLevelRootObj?.SetActive(false);
+            SpecialLevelRootObj?.SetActive(true);
+        }
+
+        TrySettingSepecialLevel();
+
+        if (UIShowLevelCount > 3 && !GameData.isRecordPackage)
+            StartRoutine("ChechIfShouldShowSkipBtn", ChechIfShouldShowSkipBtn());
+
+        TryShowHomeBtns();
+        TryShowRateUI();
+
+        if (GameData.isRecordPackage)
+        {
+            hasSkin = 1;
+            hasIQ = 1;
+            SkinBtn?.gameObject.SetActive(false);
+            IQBtn?.gameObject.SetActive(false);
+            ShakeBtn?.gameObject.SetActive(false);
+            SoundBtn?.gameObject.SetActive(false);
+            StarCount.transform.Parent?.gameObject.SetActive(false);
+            HomeUIRateBtn?.gameObject.SetActive(false);
+            HomeUIShareBtn?.gameObject.SetActive(false);
+            HomeUISkipBtn?.gameObject.SetActive(false);
+            LevelCount.gameObject.SetActive(false);
+            NormalLevelRootObj?.SetActive(false);
+            SpecialLevelRootObj?.SetActive(false);
+        }
+        else
+        {
+            ApplyStage(hasSkin, SkinBtn, SkinTipsUI);
+            ApplyStage(hasIQ, IQBtn, IQTipsUI);
+        }
+    }
+
+    static void ApplyStage(int stage, UiButton? btn, SceneObject? tip)
+    {
+        switch (stage)
+        {
+            case 0:
+                btn?.gameObject.SetActive(false);
+                tip?.SetActive(false);
+                break;
+            case 1:
+                btn?.gameObject.SetActive(true);
+                tip?.SetActive(true);
+                MyData.CanTouch = false;
+                break;
+            default:
+                btn?.gameObject.SetActive(true);
+                tip?.SetActive(false);
+                break;
+        }
+    }
+
+    /// <summary>Cuts level line <paramref name="lineNumber"/> into <see cref="GroundIDs"/> and applies each code to its tile.</summary>
+    void ApplyLevelLine(int lineNumber)
+    {
+        if (lineNumber < 1 || lineNumber > Levels.Length)
+        {
+            Log.Warning($"Level {lineNumber} has no line in the level data");
+            return;
+        }
+        var codes = Levels[lineNumber - 1].Split(',');
+        if (codes.Length > Grounds.Length)
+            Log.Info($"Level {lineNumber} has {codes.Length} codes for {Grounds.Length} tiles; the extra codes are ignored");
+        int n = Math.Min(codes.Length, Grounds.Length);
+        GroundIDs = new string[codes.Length];
+        Array.Copy(codes, GroundIDs, codes.Length);
+        for (int i = 0; i < n; i++)
+        {
+            string code = codes[i];
+            if (i == codes.Length - 1)
+            {
+                // The last code of a line is read as a number, so blanks and a carriage return are allowed.
+                if (int.TryParse(code.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
+                    code = v.ToString(CultureInfo.InvariantCulture);
+                else
+                {
+                    Log.Info($"Level {lineNumber}: last code \"{code.Trim()}\" is not a number; treated as an unknown code");
+                    continue;
+                }
+            }
+            ApplyCode(Grounds[i], code);
+        }
+    }
+
+    void ApplyCode(CubeSet tile, string code)
+    {
+        switch (code)
+        {
+            case "0":
+                tile.gameObject.SetActive(false);
+                break;
+            case "1":
+                tile.gameObject.SetActive(true);
+                break;
+            case "2":
+                tile.gameObject.SetActive(true);
+                playerControl.SettingPlayerPosAndState(tile.transform.position + new Vector3(0, 1.5f, 0));
+                break;
+            case "3":
+                tile.gameObject.SetActive(false);
+                passLevelTriggerObj.position = tile.transform.position;
+                passLevelTriggerObj.gameObject.SetActive(true);
+                break;
+        }
+    }
+
+    public void ShowRandomOutGround()
+    {
+        if (OutGrounds.Length == 0) return;
+        int pick = GameRandom.Range(0, OutGrounds.Length);
+        for (int i = 0; i < OutGrounds.Length; i++) OutGrounds[i].SetActive(i == pick);
+    }
+
+    public void TrySettingSepecialLevel()
+    {
+        if (isSpecialLevel && specialLevelIsReward == 1)
+        {
+            foreach (var tile in ShowGrounds)
+            {
+                if (tile.HasPlayerUp()) continue;
+                var star = SceneObject.Instantiate(StarObjInLevel, StarsRoot);
+                star.transform.position = tile.transform.position + new Vector3(0, 1, 0);
+                star.SetActive(true);
+            }
+        }
+        else
+        {
+            for (int i = 0; i < StarsRoot.childCount; i++) Destroy(StarsRoot.GetChild(i).gameObject);
+        }
+    }
+
+    /// <summary>Turns every tile over at the end of a level.</summary>
+    public void FlipingGrounds()
+    {
+        for (int i = 0; i < Grounds.Length; i++) Grounds[i].FlipGround();
+    }
+}

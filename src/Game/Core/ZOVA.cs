@@ -1,0 +1,46 @@
+using System.Collections;
+using FlipBox.Engine;
+using FlipBox.Engine.Routines;
+
+namespace FlipBox;
+
+/// <summary>The app hub: created with the first scene, survives every reload, hands out the services.</summary>
+public sealed class ZOVA : Component
+{
+    /// <summary>The store edition as the hub knows it.</summary>
+    public enum Channel { GooglePlay = 0, iOS = 1, Kessory = 2, Dravel = 3, Soliq = 4, Pawnet = 5, Record = 6 }
+
+    public static ZOVA? instance;
+
+    public MyShakeTool myShakeTool;
+    public MyReviewTool myReviewTool;
+    public MyDailyCheck myDailyCheck;
+    public Ads ads;
+    public MyAds myAds;
+    public MyLanguageTool myLanguageTool;
+    public Channel currentChannel = Channel.GooglePlay;
+
+    protected override void Awake()
+    {
+        if (instance == null || instance.gameObject.isDestroyed)
+        {
+            instance = this;
+            SceneObject.DontDestroyOnLoad(gameObject);
+        }
+        else
+        {
+            Destroy(gameObject);
+        }
+        myShakeTool = GetComponent<MyShakeTool>()!;
+        myReviewTool = GetComponent<MyReviewTool>()!;
+    }
+
+    /// <summary>Runs <paramref name="action"/> once after <paramref name="delay"/> seconds, on the hub, across scene reloads.</summary>
+    public void DelayToDo(Action action, float delay) => StartRoutine(IEDelayToDo(action, delay));
+
+    IEnumerator IEDelayToDo(Action action, float delaySeconds)
+    {
+        yield return Wait.Seconds(delaySeconds);
+        action();
+    }
+}
