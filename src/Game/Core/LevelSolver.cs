@@ -228,9 +228,10 @@ public static class LevelSolver
 
     private static int Key(BlockState s) => (s.Orientation - 1) * TileCount + TileIndex(s.Row, s.Col);
 
+    // Codes past the last tile of the board have no tile to apply to.
     private static int LastIndexOf(IReadOnlyList<string> codes, string code)
     {
-        for (int i = codes.Count - 1; i >= 0; i--)
+        for (int i = Math.Min(codes.Count, TileCount) - 1; i >= 0; i--)
         {
             if (CodeAt(codes, i) == code)
             {
@@ -276,11 +277,6 @@ public static class LevelSolver
             }
 
             int goal = LastIndexOf(codes, "3");
-            if (goal >= TileCount)
-            {
-                goal = -1;
-            }
-
             if (goal >= 0)
             {
                 floor[goal] = true;
