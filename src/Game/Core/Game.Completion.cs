@@ -1,5 +1,6 @@
 using System.Collections;
 using FlipBox.Engine;
+using FlipBox.Engine.Ui;
 
 namespace FlipBox;
 
@@ -16,4 +17,9 @@ public sealed partial class Game
     public IEnumerator StartTimeCounter() { yield break; }
     IEnumerator ChechIfShouldShowSkipBtn() { yield break; }
     void OnChallengeLevelLoading() { }
+
+    UiButton?[]? autoButtons;
+
+    /// <summary>The panel buttons that lead on to the next level, in the order a player would press them.</summary>
+    internal UiButton?[] AutoPlayButtons() => autoButtons ??= new UiButton?[] { NextLevelBtn, UseSciBoxBtn, NoThanksBtn, GetStarGiftBtn, OpenGiftBtn, CloseUnlockIQBtn, ReplayBtn };
 }

@@ -1,0 +1,97 @@
+using System.Globalization;
+
+namespace FlipBox.Desktop;
+
+/// <summary>Reads the command line into the run's options. Bad input gives a one-line error and exit code 2.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: flipbox [options]
+
+          --help               show this help and exit
+          --headless           run without a window (fixed 1/60 s frames, no clock)
+          --frames N           stop after N frames (headless default 600)
+          --screenshot PATH    save a PNG of the window after --frames frames (default 120), then exit
+          --data-dir DIR       keep preferences, caches and the log under DIR
+          --seed N             seed the random generator
+          --level-file PATH    use this level data text instead of the shipped one
+          --level N            start at level N, as if the saved level counter said N
+          --moves LIST         press play, then roll by the letters R, L, U, D in turn
+          --autoplay           let the solver play level after level
+          --dump-state         print the run's state as JSON at exit
+          --solve              print each level's fewest moves and one shortest solution, then exit
+          --bench N            run N frames of autoplay uncapped and print frame-time figures
+          --bench-baseline N   draw the same board in a bare loop for N frames and print the figures
+          --editor             level editor mode
+          --verbose            echo the log to the console
+        """;
+
+    public sealed class ParseError : Exception
+    {
+        public ParseError(string message) : base(message) { }
+    }
+
+    public static (GameAppOptions options, bool help) Parse(string[] args)
+    {
+        var o = new GameAppOptions();
+        bool help = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length) throw new ParseError($"{a} needs a value");
+                return args[++i];
+            }
+            int Int(int min)
+            {
+                var v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
+                    throw new ParseError($"{a}: '{v}' is not a whole number of at least {min}");
+                return n;
+            }
+            switch (a)
+            {
+                case "--help": case "-h": help = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--frames": o.Frames = Int(1); break;
+                case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--seed":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)) throw new ParseError($"--seed: '{v}' is not a whole number");
+                    o.Seed = s;
+                    break;
+                }
+                case "--level-file":
+                {
+                    var p = Value();
+                    if (!File.Exists(p)) throw new ParseError($"--level-file: no such file '{p}'");
+                    o.LevelFile = p;
+                    break;
+                }
+                case "--level": o.StartLevel = Int(1); break;
+                case "--moves":
+                {
+                    var m = Value();
+                    foreach (var ch in m)
+                        if (!char.IsWhiteSpace(ch) && ch != ',' && "RLUDrlud".IndexOf(ch) < 0)
+                            throw new ParseError($"--moves: '{ch}' is not a move (use R, L, U, D)");
+                    o.Moves = m;
+                    break;
+                }
+                case "--autoplay": o.AutoPlay = true; break;
+                case "--dump-state": o.DumpState = true; break;
+                case "--solve": o.Solve = true; break;
+                case "--bench": o.BenchFrames = Int(1); break;
+                case "--bench-baseline": o.BenchBaselineFrames = Int(1); break;
+                case "--editor": o.Editor = true; break;
+                case "--verbose": o.EchoLog = true; break;
+                default: throw new ParseError($"unknown option '{a}' (see --help)");
+            }
+        }
+        if (o.Moves != null && o.AutoPlay) throw new ParseError("--moves and --autoplay cannot be used together");
+        return (o, help);
+    }
+}

@@ -1,0 +1,99 @@
+using System.Globalization;
+using FlipBox.Engine;
+using FlipBox.Engine.Hosting;
+
+namespace FlipBox.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        GameAppOptions options;
+        try
+        {
+            (options, bool help) = CommandLine.Parse(args);
+            if (help)
+            {
+                Console.WriteLine(CommandLine.Usage);
+                return 0;
+            }
+        }
+        catch (CommandLine.ParseError e)
+        {
+            Console.Error.WriteLine("flipbox: " + e.Message);
+            return 2;
+        }
+
+        try
+        {
+            if (options.Solve) return SolveCommand.Run(options);
+            if (options.BenchBaselineFrames > 0)
+            {
+                BenchBaseline.Run(options.BenchBaselineFrames, 1280, 800).Print();
+                return 0;
+            }
+            return options.Headless ? RunHeadless(options) : RunWindow(options);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("flipbox: " + e.Message);
+            Log.Exception(e);
+            return 1;
+        }
+    }
+
+    static IPlayDriver? DriverFor(GameAppOptions o)
+    {
+        if (o.Moves != null) return new MoveReplayer(o.Moves);
+        if (o.AutoPlay || o.BenchFrames > 0) return new AutoPlayer();
+        return null;
+    }
+
+    static int RunHeadless(GameAppOptions o)
+    {
+        var platform = new RecordingPlatform { DataPath = GameApp.DataDirectory(o.DataDir) };
+        var world = GameApp.Start(o, platform);
+        var host = new HeadlessHost(world);
+        var driver = DriverFor(o);
+        int frames = o.Frames > 0 ? o.Frames : (driver is MoveReplayer ? 60 * 60 * 10 : 600);
+        for (int i = 0; i < frames && !Application.isQuitting; i++)
+        {
+            host.Step();
+            if (driver != null && !driver.Tick(world) && o.Frames == 0) break;
+        }
+        Finish(o);
+        return 0;
+    }
+
+    static int RunWindow(GameAppOptions o)
+    {
+        var platform = new DesktopPlatform(GameApp.DataDirectory(o.DataDir));
+        var world = GameApp.Start(o, platform);
+        var driver = DriverFor(o);
+        var desk = new DesktopOptions
+        {
+            ScreenshotPath = o.ScreenshotPath,
+            ScreenshotAfterFrames = o.ScreenshotPath != null ? (o.Frames > 0 ? o.Frames : 120) : 0,
+            MaxFrames = o.BenchFrames > 0 ? o.BenchFrames : (o.ScreenshotPath == null ? o.Frames : 0),
+            Uncapped = o.BenchFrames > 0,
+            FixedFrameLength = driver != null ? 1f / 60f : null,
+        };
+        using var host = new DesktopHost(world, desk);
+        bool driving = true;
+        host.Run(() =>
+        {
+            if (driver != null && driving) driving = driver.Tick(world);
+            return driving || o.Moves == null || o.ScreenshotPath != null;
+        });
+        if (o.BenchFrames > 0) host.FrameStats.Print("flipbox --bench");
+        Finish(o);
+        return 0;
+    }
+
+    static void Finish(GameAppOptions o)
+    {
+        if (o.DumpState && Game.instance != null && PlayerControl.instance != null)
+            Console.WriteLine(StateDump.ToJson(Game.instance, PlayerControl.instance));
+    }
+}

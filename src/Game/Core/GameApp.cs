@@ -1,0 +1,71 @@
+using FlipBox.Engine;
+using FlipBox.Engine.Hosting;
+using FlipBox.Engine.Storage;
+
+namespace FlipBox;
+
+/// <summary>Start-up of a run: folders, preference store, log, random seed, and the first scene.</summary>
+public static class GameApp
+{
+    /// <summary>The app data directory: $XDG_DATA_HOME/flipbox (else ~/.local/share/flipbox), or --data-dir.</summary>
+    public static string DataDirectory(string? overrideDir)
+    {
+        if (!string.IsNullOrEmpty(overrideDir)) return Path.GetFullPath(overrideDir);
+        if (OperatingSystem.IsLinux())
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            return Path.Combine(string.IsNullOrEmpty(xdg) ? Path.Combine(home, ".local", "share") : xdg, "flipbox");
+        }
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "flipbox");
+    }
+
+    /// <summary>The preference folder: $XDG_CONFIG_HOME/flipbox (else ~/.config/flipbox), or --data-dir.</summary>
+    public static string ConfigDirectory(string? overrideDir)
+    {
+        if (!string.IsNullOrEmpty(overrideDir)) return Path.GetFullPath(overrideDir);
+        if (OperatingSystem.IsLinux())
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            return Path.Combine(string.IsNullOrEmpty(xdg) ? Path.Combine(home, ".config") : xdg, "flipbox");
+        }
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "flipbox");
+    }
+
+    /// <summary>Opens the store and log, seeds the random generator and builds the game scene.</summary>
+    public static World Start(GameAppOptions options, IPlatformServices platform, string? levelText = null)
+    {
+        Platform.Services = platform;
+        var data = platform.DataPath;
+        Directory.CreateDirectory(data);
+        var config = ConfigDirectory(options.DataDir);
+        Directory.CreateDirectory(config);
+        Log.EchoToConsole = options.EchoLog;
+        Log.OpenFile(Path.Combine(data, "Player.log"));
+        PlayerPrefs.Store = new PreferenceStore(Path.Combine(config, "prefs.txt"));
+        GameRandom.InitState(options.Seed ?? Environment.TickCount);
+        if (options.StartLevel.HasValue) PlayerPrefs.SetInt("UIShowLevelCount", options.StartLevel.Value);
+
+        levelText ??= options.LevelFile != null ? File.ReadAllText(options.LevelFile) : GameSceneOptions.ReadShippedLevels();
+        GameScene.Options = new GameSceneOptions { LevelText = levelText, EditorMode = options.Editor };
+
+        ResetStatics();
+        var world = new World();
+        GameScene.Register(world);
+        world.LoadScene(GameScene.Name);
+        return world;
+    }
+
+    /// <summary>Static holders back to the state of a fresh process.</summary>
+    public static void ResetStatics()
+    {
+        MyData.Reset();
+        GameData.Reset();
+        ZOVA.instance = null;
+        Game.instance = null;
+        PlayerControl.instance = null;
+        SoundManager.soundVolume = 1f;
+        SoundManager.isMute = false;
+    }
+}

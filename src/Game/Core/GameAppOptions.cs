@@ -1,0 +1,21 @@
+namespace FlipBox;
+
+/// <summary>How one run of the game is set up; filled from the command line.</summary>
+public sealed class GameAppOptions
+{
+    public bool Headless;
+    public int Frames;
+    public string? ScreenshotPath;
+    public string? DataDir;
+    public int? Seed;
+    public string? LevelFile;
+    public int? StartLevel;
+    public string? Moves;
+    public bool AutoPlay;
+    public bool DumpState;
+    public int BenchFrames;
+    public int BenchBaselineFrames;
+    public bool Solve;
+    public bool Editor;
+    public bool EchoLog;
+}

@@ -1,0 +1,63 @@
+using System.Text;
+using System.Text.Json;
+using FlipBox.Engine.Storage;
+
+namespace FlipBox;
+
+/// <summary>The state of a run as JSON: level, block pose and cells, counters and every saved key.</summary>
+public static class StateDump
+{
+    public static string ToJson(Game game, PlayerControl player)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("level", ShownLevel(game));
+            w.WriteNumber("layout", game.CurrentloadLevelCount);
+            var state = BoardCells.StateOf(game, player);
+            w.WriteString("blockState", player.currentPlayState.ToString());
+            w.WriteStartArray("cells");
+            foreach (var (r, c) in BoardCells.CellsOf(state))
+            {
+                w.WriteStartObject();
+                w.WriteNumber("row", r);
+                w.WriteNumber("col", c);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            var p = player.transform.position;
+            w.WriteStartObject("position");
+            w.WriteNumber("x", Math.Round(p.X, 4));
+            w.WriteNumber("y", Math.Round(p.Y, 4));
+            w.WriteNumber("z", Math.Round(p.Z, 4));
+            w.WriteEndObject();
+            w.WriteNumber("rolls", player.rollCount);
+            w.WriteNumber("refusals", player.refusalCount);
+            w.WriteNumber("falls", player.fallCount);
+            w.WriteNumber("passes", player.passCount);
+            w.WriteStartObject("savedKeys");
+            foreach (var kv in PlayerPrefs.Store.Snapshot())
+            {
+                switch (kv.Value)
+                {
+                    case int i: w.WriteNumber(kv.Key, i); break;
+                    case float f: w.WriteNumber(kv.Key, f); break;
+                    default: w.WriteString(kv.Key, kv.Value?.ToString()); break;
+                }
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    /// <summary>The number in the level label ("Level 7" gives 7).</summary>
+    public static int ShownLevel(Game game)
+    {
+        var t = game.LevelCount?.text ?? "";
+        int i = t.Length;
+        while (i > 0 && char.IsAsciiDigit(t[i - 1])) i--;
+        return int.TryParse(t.AsSpan(i), out int n) ? n : game.UIShowLevelCount;
+    }
+}

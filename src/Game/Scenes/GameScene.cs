@@ -1,0 +1,102 @@
+using System.Numerics;
+using FlipBox.Engine;
+using FlipBox.Engine.Audio;
+using FlipBox.Engine.Rendering;
+using FlipBox.Engine.Ui;
+using static FlipBox.UiFactory;
+
+namespace FlipBox;
+
+/// <summary>Builds the game scene in code: hub, camera, light, board, block, sound and the interface.</summary>
+public static class GameScene
+{
+    public const string Name = "Game";
+
+    public static GameSceneOptions Options { get; set; } = new();
+
+    /// <summary>The objects of the last build, for the host, tools and tests.</summary>
+    public static GameSceneRefs? Last { get; private set; }
+
+    public static void Register(World world) => world.RegisterScene(Name, Build);
+
+    static void Build()
+    {
+        var refs = new GameSceneRefs();
+        BuildHub(refs);
+
+        var camObj = new SceneObject("Main Camera");
+        camObj.transform.position = new Vector3(0, 12.6f, -8.6f);
+        camObj.transform.localEulerAngles = new Vector3(56, 0, 0);
+        var cam = camObj.AddComponent<Camera>();
+        cam.fieldOfView = 42;
+        cam.backgroundColor = new Color(0.45f, 0.74f, 0.86f);
+        cam.backgroundColorBottom = new Color(0.86f, 0.95f, 0.93f);
+        refs.Camera = cam;
+        var grading = camObj.AddComponent<ColorGradingEffect>();
+
+        var lightObj = new SceneObject("Directional Light");
+        var light = lightObj.AddComponent<Light>();
+        light.direction = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
+        light.ambient = 0.5f;
+
+        SoundBuilder.Build(null);
+        var board = BoardBuilder.Build(null);
+        refs.Board = board;
+
+        var gameObj = new SceneObject("Game");
+        var music = gameObj.AddComponent<AudioSource>();
+        music.clip = SoundBank.Get("Music");
+        music.loop = true;
+        var game = gameObj.AddComponent<Game>();
+        refs.Game = game;
+        game.isInEditorMode = Options.EditorMode;
+        game.LocalLevelDataText = Options.LevelText;
+        game.colorGradingEffect = grading;
+        game.Grounds = board.Grounds;
+        game.GroundRoot = board.GroundRoot;
+        game.OutGrounds = board.OutGrounds;
+        game.passLevelTriggerObj = board.PassLevel.transform;
+        game.StarObjInLevel = board.StarTemplate;
+        game.StarsRoot = board.StarsRoot;
+
+        var player = BlockBuilder.Build(null, game, board);
+        game.playerControl = player;
+        refs.Player = player;
+
+        var canvasObj = new SceneObject("Canvas") { layer = Layers.NameToLayer("UI") };
+        canvasObj.AddComponent<UiCanvas>();
+        canvasObj.AddComponent<UiRect>().Stretch();
+        refs.Canvas = canvasObj;
+        GameHud.Build(canvasObj.transform, game);
+        HomeScreen.Build(canvasObj.transform, game);
+        SettingsPanel.Build(canvasObj.transform, game);
+        StartNotices.Build(canvasObj.transform, game);
+        Last = refs;
+    }
+
+    static void BuildHub(GameSceneRefs refs)
+    {
+        var hubObj = new SceneObject("ZOVA");
+        var hub = hubObj.AddComponent<ZOVA>();
+        hubObj.AddComponent<MyShakeTool>();
+        hubObj.AddComponent<MyReviewTool>();
+        hub.ads = hubObj.AddComponent<Ads>();
+        hub.ads.currentChannel = Options.AdsChannel;
+        hub.myAds = hubObj.AddComponent<MyAds>();
+        hub.myDailyCheck = hubObj.AddComponent<MyDailyCheck>();
+        hub.myLanguageTool = hubObj.AddComponent<MyLanguageTool>();
+        hub.currentChannel = Options.HubChannel;
+        refs.Hub = hub;
+    }
+}
+
+/// <summary>References into the last built game scene.</summary>
+public sealed class GameSceneRefs
+{
+    public ZOVA Hub;
+    public Camera Camera;
+    public BoardParts Board;
+    public Game Game;
+    public PlayerControl Player;
+    public SceneObject Canvas;
+}

@@ -1,0 +1,51 @@
+using FlipBox.Engine;
+using FlipBox.Engine.Ui;
+using static FlipBox.UiFactory;
+
+namespace FlipBox;
+
+/// <summary>The settings panel: vibration and sound toggles, privacy, reset progress.</summary>
+public static class SettingsPanel
+{
+    public static void Build(Transform canvas, Game game)
+    {
+        var root = Panel(canvas, "settingUI", UiTheme.Backdrop);
+        game.settingUI = root;
+        var card = Panel(root.transform, "Card", UiTheme.Panel, 30);
+        card.GetComponent<UiImage>()!.shadow = true;
+        Place(card, 0.5f, 0.5f, 520, 560);
+        var title = Text(card.transform, "Title", "Settings", UiTheme.HeadingSize, UiTheme.TextDark, true, "Settings");
+        Place(title, 0.5f, 0f, 400, 60, 0, 52);
+
+        game.ShakeBtn = Toggle(card.transform, "ShakeBtn", "Vibration", "Vibration", 150, out var shakeLock);
+        game.ShakeLockObj = shakeLock;
+        game.SoundBtn = Toggle(card.transform, "SoundBtn", "Sound", "Sound", 240, out var soundLock);
+        game.SoundLockObj = soundLock;
+
+        game.privacyBtn = Place(Button(card.transform, "privacyBtn", "Privacy", UiTheme.ButtonBlue, 400, 62, UiTheme.BodySize, "Privacy"), 0.5f, 0f, 400, 62, 0, 340);
+        game.resetLevelBtn = Place(Button(card.transform, "resetLevelBtn", "Reset progress", UiTheme.ButtonRed, 400, 62, UiTheme.BodySize, "ResetProgress"), 0.5f, 0f, 400, 62, 0, 420);
+        game.closeSettingBtn = Place(IconButton(card.transform, "closeSettingBtn", "✕", UiTheme.ButtonGrey, 56), 1f, 0f, 56, 56, -36, 36);
+        root.SetActive(false);
+    }
+
+    /// <summary>A labelled toggle button; the lock object is its "off" mark.</summary>
+    static UiButton Toggle(Transform card, string name, string label, string key, float y, out SceneObject lockObj)
+    {
+        var b = Button(card, name, "", UiTheme.ButtonGreen, 400, 70);
+        Place(b, 0.5f, 0f, 400, 70, 0, y);
+        var text = Text(b.transform, "Label", label, UiTheme.BodySize, UiTheme.Text, true, key);
+        Rect(text.gameObject).Stretch(24, 0, 120, 0);
+        text.align = TextAlign.Left;
+        var on = Text(b.transform, "On", "ON", UiTheme.BodySize, UiTheme.Text, true, "On");
+        Place(on, 1f, 0.5f, 90, 50, -60, 0);
+        lockObj = Panel(b.transform, "Lock", new Engine.Color(0.55f, 0.58f, 0.64f, 1f), 22);
+        var off = Text(lockObj.transform, "Off", "OFF", UiTheme.BodySize, UiTheme.Text, true, "Off");
+        Place(off, 1f, 0.5f, 90, 50, -60, 0);
+        var lockLabel = Text(lockObj.transform, "Label", label, UiTheme.BodySize, UiTheme.Text, true, key);
+        Rect(lockLabel.gameObject).Stretch(24, 0, 120, 0);
+        lockLabel.align = TextAlign.Left;
+        lockObj.GetComponent<UiImage>()!.raycastTarget = false;
+        lockObj.SetActive(false);
+        return b;
+    }
+}
