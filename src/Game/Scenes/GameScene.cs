@@ -70,6 +70,11 @@ public static class GameScene
         GameHud.Build(canvasObj.transform, game);
         HomeScreen.Build(canvasObj.transform, game);
         SettingsPanel.Build(canvasObj.transform, game);
+        CompletionParts.BuildScene(canvasObj.transform, game);
+        ProgressionParts.BuildScene(canvasObj.transform, game);
+        PromotionParts.BuildScene(canvasObj.transform, game);
+        LanguageParts.BuildScene(canvasObj.transform, game);
+        EditorParts.BuildScene(canvasObj.transform, game);
         StartNotices.Build(canvasObj.transform, game);
         Last = refs;
     }
@@ -87,6 +92,10 @@ public static class GameScene
         hub.myLanguageTool = hubObj.AddComponent<MyLanguageTool>();
         hub.currentChannel = Options.HubChannel;
         refs.Hub = hub;
+        CompletionParts.BuildHub(hubObj, hub);
+        ProgressionParts.BuildHub(hubObj, hub);
+        PromotionParts.BuildHub(hubObj, hub);
+        LanguageParts.BuildHub(hubObj, hub);
     }
 }
 

@@ -1,0 +1,13 @@
+using FlipBox.Engine;
+
+namespace FlipBox;
+
+/// <summary>Scene objects of remote configuration and the cross-promotion views.</summary>
+public static class PromotionParts
+{
+    /// <summary>Services on the hub's object, which survives scene loads.</summary>
+    public static void BuildHub(SceneObject hubObject, ZOVA hub) { }
+
+    /// <summary>Interface objects of the game scene, wired to the controller.</summary>
+    public static void BuildScene(Transform canvas, Game game) { }
+}
