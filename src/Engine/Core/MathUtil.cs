@@ -22,23 +22,27 @@ public static class MathUtil
     /// <summary>Euler angles in degrees in [0, 360) that <see cref="Euler(float,float,float)"/> turns back into <paramref name="q"/>.</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        q = Quaternion.Normalize(q);
-        float sinX = -(2f * (q.Y * q.Z - q.W * q.X));
-        sinX = Math.Clamp(sinX, -1f, 1f);
-        float x, y, z;
-        if (MathF.Abs(sinX) > 0.99999f)
+        // Worked in doubles, with x from atan2 rather than asin, so poses close to x = ±90 keep their y and z.
+        double n = Math.Sqrt((double)q.X * q.X + (double)q.Y * q.Y + (double)q.Z * q.Z + (double)q.W * q.W);
+        if (n < 1e-12) return Vector3.Zero;
+        double qx = q.X / n, qy = q.Y / n, qz = q.Z / n, qw = q.W / n;
+        double sinX = -2.0 * (qy * qz - qw * qx);
+        double cosXsinY = 2.0 * (qx * qz + qw * qy);
+        double cosXcosY = 1.0 - 2.0 * (qx * qx + qy * qy);
+        double cosX = Math.Sqrt(cosXsinY * cosXsinY + cosXcosY * cosXcosY);
+        double x = Math.Atan2(sinX, cosX), y, z;
+        if (cosX > 1e-6)
         {
-            x = MathF.Asin(sinX);
-            y = MathF.Atan2(-(2f * (q.X * q.Z - q.W * q.Y)), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
-            z = 0f;
+            y = Math.Atan2(cosXsinY, cosXcosY);
+            z = Math.Atan2(2.0 * (qx * qy + qw * qz), 1.0 - 2.0 * (qx * qx + qz * qz));
         }
         else
         {
-            x = MathF.Asin(sinX);
-            y = MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-            z = MathF.Atan2(2f * (q.X * q.Y + q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+            // Looking straight up or down: y and z turn about the same axis, so all of it goes to y.
+            y = Math.Atan2(-2.0 * (qx * qz - qw * qy), 1.0 - 2.0 * (qy * qy + qz * qz));
+            z = 0.0;
         }
-        return new Vector3(Wrap(x * Rad2Deg), Wrap(y * Rad2Deg), Wrap(z * Rad2Deg));
+        return new Vector3(Wrap((float)(x * (180.0 / Math.PI))), Wrap((float)(y * (180.0 / Math.PI))), Wrap((float)(z * (180.0 / Math.PI))));
     }
 
     static float Wrap(float a)

@@ -9,7 +9,8 @@ public enum SwipeDirection { None = 0, Left = 1, Right = 2, Up = 3, Down = 4 }
 /// </summary>
 public sealed class SwipeInput
 {
-    readonly Queue<SwipeDirection> queue = new();
+    // Never more than four wait, so the queue is sized once and never grows during play.
+    readonly Queue<SwipeDirection> queue = new(4);
 
     /// <summary>The swipe of the running fixed step, or None.</summary>
     public SwipeDirection Current { get; private set; }

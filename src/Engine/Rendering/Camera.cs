@@ -5,7 +5,11 @@ namespace FlipBox.Engine.Rendering;
 /// <summary>The scene camera: a perspective or orthographic view along the object's forward axis.</summary>
 public sealed class Camera : Component
 {
-    public static Camera? main { get; private set; }
+    static Camera? current;
+
+    /// <summary>The first camera woken in the running world; none once it is destroyed or another world runs.</summary>
+    public static Camera? main =>
+        current != null && !current.gameObject.isDestroyed && current.gameObject.world == World.Current ? current : null;
 
     public float fieldOfView = 45f;
     public bool orthographic;
@@ -21,12 +25,12 @@ public sealed class Camera : Component
 
     protected internal override void Awake()
     {
-        if (main == null || main.gameObject.isDestroyed) main = this;
+        if (main == null) current = this;
     }
 
     protected internal override void OnDestroy()
     {
-        if (main == this) main = null;
+        if (current == this) current = null;
     }
 
     /// <summary>Starts a short shake; heavier kinds pass a larger strength.</summary>

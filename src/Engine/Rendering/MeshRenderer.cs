@@ -39,8 +39,22 @@ public sealed class MeshRenderer : Component
         set { shared = value; own = value; }
     }
 
-    /// <summary>Material copies of this renderer (one material per renderer here).</summary>
-    public Material[] materials => new[] { material };
+    Material[]? materialList;
 
-    internal void ResetOwnAfterClone() => own = null;
+    /// <summary>Material copies of this renderer (one material per renderer here); the array is kept, so reading it each frame costs nothing.</summary>
+    public Material[] materials
+    {
+        get
+        {
+            var m = material;
+            if (materialList == null || materialList[0] != m) materialList = new[] { m };
+            return materialList;
+        }
+    }
+
+    internal void ResetOwnAfterClone()
+    {
+        own = null;
+        materialList = null;
+    }
 }

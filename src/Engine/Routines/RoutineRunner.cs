@@ -68,14 +68,14 @@ public sealed class RoutineRunner
             if (r.waitOneFrame)
             {
                 r.waitOneFrame = false;
-                Step(r);
+                Resume(r);
                 continue;
             }
             if (r.resumeAt >= 0)
             {
                 if (Time.clock + 1e-7 < r.resumeAt) continue;
                 r.resumeAt = -1;
-                Step(r);
+                Resume(r);
                 continue;
             }
             if (r.waitingOn != null)
@@ -85,7 +85,7 @@ public sealed class RoutineRunner
                 catch (Exception e) { Log.Exception(e); keep = false; }
                 if (keep) continue;
                 r.waitingOn = null;
-                Step(r);
+                Resume(r);
             }
         }
         // Remove finished routines, keeping start order.
@@ -97,6 +97,21 @@ public sealed class RoutineRunner
             running[w++] = r;
         }
         running.RemoveRange(w, running.Count - w);
+    }
+
+    // Steps a routine. When that step finishes it, the routines waiting on it that this frame's
+    // pass has already gone by resume now, so a waiter never depends on which of the two started first.
+    void Resume(Routine r)
+    {
+        Step(r);
+        if (!r.IsDone) return;
+        for (int j = 0; j < running.Count; j++)
+        {
+            var w = running[j];
+            if (w.waitingOn != r || w.IsDone || w.yieldFrame == Time.frameCount) continue;
+            w.waitingOn = null;
+            Resume(w);
+        }
     }
 
     void Recycle(Routine r)

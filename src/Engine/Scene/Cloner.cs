@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using System.Reflection;
 
@@ -17,10 +18,17 @@ internal static class Cloner
         var world = template.world ?? World.Current;
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component src, Component dst)>();
+        // The source tree is listed before anything is copied, so a copy placed inside its own template is not copied again.
+        var sources = new List<SceneObject>();
+        var parentIndex = new List<int>();
+        ListTree(template, -1, sources, parentIndex);
         SceneObject root = null!;
         world!.Build(() =>
         {
-            root = CopyTree(template, parent, map, pairs, world);
+            var copies = new SceneObject[sources.Count];
+            for (int i = 0; i < sources.Count; i++)
+                copies[i] = CopyObject(sources[i], i == 0 ? parent : copies[parentIndex[i]].transform, map, pairs, world);
+            root = copies[0];
             if (position.HasValue) root.transform.position = position.Value;
             if (rotation.HasValue) root.transform.rotation = rotation.Value;
             foreach (var (_, dst) in pairs) Remap(dst, map);
@@ -28,7 +36,16 @@ internal static class Cloner
         return root;
     }
 
-    static SceneObject CopyTree(SceneObject src, Transform? parent, Dictionary<object, object> map, List<(Component, Component)> pairs, World world)
+    static void ListTree(SceneObject o, int parent, List<SceneObject> sources, List<int> parentIndex)
+    {
+        sources.Add(o);
+        parentIndex.Add(parent);
+        int me = sources.Count - 1;
+        var ch = o.transform.Children;
+        for (int i = 0; i < ch.Count; i++) ListTree(ch[i].gameObject, me, sources, parentIndex);
+    }
+
+    static SceneObject CopyObject(SceneObject src, Transform? parent, Dictionary<object, object> map, List<(Component, Component)> pairs, World world)
     {
         var dst = new SceneObject(src.name, null, world) { layer = src.layer, tag = src.tag };
         dst.SetActiveSelfSilently(src.activeSelf);
@@ -47,8 +64,6 @@ internal static class Cloner
             pairs.Add((c, copy));
             dst.AttachClonedComponent(copy);
         }
-        foreach (var ch in src.transform.Children)
-            CopyTree(ch.gameObject, dst.transform, map, pairs, world);
         return dst;
     }
 
@@ -59,14 +74,22 @@ internal static class Cloner
             var v = f.GetValue(c);
             if (v == null) continue;
             if (map.TryGetValue(v, out var repl)) { f.SetValue(c, repl); continue; }
-            if (v is Array arr && (f.FieldType.GetElementType() is { } et) && (typeof(Component).IsAssignableFrom(et) || et == typeof(SceneObject) || et == typeof(Transform)))
+            // Arrays and lists are the copy's own, as a scene file would give them; their entries are redirected too.
+            if (v is Array arr && arr.Rank == 1)
             {
                 var copy = (Array)arr.Clone();
-                for (int i = 0; i < copy.Length; i++)
-                {
-                    var e = copy.GetValue(i);
-                    if (e != null && map.TryGetValue(e, out var r)) copy.SetValue(r, i);
-                }
+                if (!f.FieldType.GetElementType()!.IsValueType)
+                    for (int i = 0; i < copy.Length; i++)
+                    {
+                        var e = copy.GetValue(i);
+                        if (e != null && map.TryGetValue(e, out var r)) copy.SetValue(r, i);
+                    }
+                f.SetValue(c, copy);
+            }
+            else if (v is IList list && v.GetType() is { IsGenericType: true } lt && lt.GetGenericTypeDefinition() == typeof(List<>))
+            {
+                var copy = (IList)Activator.CreateInstance(lt, list.Count)!;
+                foreach (var e in list) copy.Add(e != null && map.TryGetValue(e, out var r) ? r : e);
                 f.SetValue(c, copy);
             }
         }

@@ -54,7 +54,8 @@ public abstract class Component
     internal void HierarchyActivated()
     {
         var w = gameObject.world;
-        if (w != null && w.IsBuilding && !awoken) return;
+        // Shown inside a build before it ever woke: it wakes with the build's own objects at its end.
+        if (w != null && w.IsBuilding && !awoken) { w.DeferAwake(this); return; }
         RunAwakeAndEnable();
     }
 

@@ -23,7 +23,10 @@ public static class Layers
     public static string LayerToName(int layer) => layer is >= 0 and < 32 ? names[layer] ?? "" : "";
 
     /// <summary>Bit mask of the named layers.</summary>
-    public static int GetMask(params string[] layerNames)
+    public static int GetMask(params string[] layerNames) => GetMask((ReadOnlySpan<string>)layerNames);
+
+    /// <summary>Bit mask of the named layers; a call with a list of names allocates nothing, so it may run every step.</summary>
+    public static int GetMask(params ReadOnlySpan<string> layerNames)
     {
         int mask = 0;
         foreach (var n in layerNames)

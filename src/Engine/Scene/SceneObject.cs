@@ -57,10 +57,9 @@ public sealed class SceneObject
         PropagateActive(now);
     }
 
+    // Runs for the object whose state changed and for every descendant that follows it.
     void PropagateActive(bool nowActive)
     {
-        // Children whose own flag is off were already inactive and stay so.
-        if (!selfActive) return;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
@@ -68,7 +67,12 @@ public sealed class SceneObject
             else c.HierarchyDeactivated();
         }
         var ch = transform.children;
-        for (int i = 0; i < ch.Count; i++) ch[i].gameObject.PropagateActive(nowActive);
+        for (int i = 0; i < ch.Count; i++)
+        {
+            // Children whose own flag is off were already inactive and stay so.
+            var child = ch[i].gameObject;
+            if (child.selfActive && !child.isDestroyed) child.PropagateActive(nowActive);
+        }
     }
 
     public T AddComponent<T>() where T : Component, new()

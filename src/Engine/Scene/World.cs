@@ -75,21 +75,25 @@ public sealed class World
 
     void FlushDeferredAwake()
     {
+        if (deferredAwake.Count == 0) return;
+        // This build's components are taken out first: an Awake that builds again (an Instantiate)
+        // flushes only its own objects and cannot enable these before their Awake has returned.
+        var batch = deferredAwake.ToArray();
+        deferredAwake.Clear();
         // Awake for all first, then OnEnable, in creation order.
-        for (int i = 0; i < deferredAwake.Count; i++)
+        for (int i = 0; i < batch.Length; i++)
         {
-            var c = deferredAwake[i];
+            var c = batch[i];
             if (c.destroyed || c.awoken || !c.gameObject.activeInHierarchy) continue;
             c.awoken = true;
             Component.Safe(c.Awake);
         }
-        for (int i = 0; i < deferredAwake.Count; i++)
+        for (int i = 0; i < batch.Length; i++)
         {
-            var c = deferredAwake[i];
+            var c = batch[i];
             if (c.destroyed || !c.awoken) continue;
             if (c.enabled && c.gameObject.activeInHierarchy && !c.enabledCalled) c.RunAwakeAndEnable();
         }
-        deferredAwake.Clear();
     }
 
     public void RegisterScene(string name, Action builder) => sceneBuilders[name] = builder;
@@ -124,6 +128,9 @@ public sealed class World
         inFrame = true;
         FrameIndex++;
         Time.frameCount++;
+        // The frame's time is set first, so Start and everything after the fixed steps see it.
+        Time.timeAsDouble += dt;
+        SetFrameClock(dt);
         RunPendingStarts();
 
         // Fixed steps
@@ -153,10 +160,7 @@ public sealed class World
         }
         if (steps == MaxFixedStepsPerFrame) fixedAccumulator = 0;
 
-        Time.deltaTime = dt;
-        Time.timeAsDouble += dt;
-        Time.time = (float)Time.timeAsDouble;
-        Time.clock = Time.timeAsDouble;
+        SetFrameClock(dt);
 
         int count = behaviours.Count;
         for (int i = 0; i < count; i++)
@@ -182,6 +186,13 @@ public sealed class World
             pendingScene = null;
             DoLoad(s);
         }
+    }
+
+    static void SetFrameClock(float dt)
+    {
+        Time.deltaTime = dt;
+        Time.time = (float)Time.timeAsDouble;
+        Time.clock = Time.timeAsDouble;
     }
 
     void RunPendingStarts()

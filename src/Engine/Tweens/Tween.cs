@@ -85,28 +85,30 @@ public sealed class Tween
     internal void Apply(float linearT)
     {
         float t = Easing.Evaluate(ease, linearT);
+        // At the end the target value is set as it is: from + (end - from) * 1 is not always end in floats.
+        bool atEnd = linearT >= 1f;
         switch (kind)
         {
             case TweenKind.Position:
             case TweenKind.LocalPosition:
             {
                 var cur = kind == TweenKind.Position ? transform!.position : transform!.localPosition;
-                var v = from + (end - from) * t;
+                var v = atEnd ? end : from + (end - from) * t;
                 var res = new Vector3(axisX ? v.X : cur.X, axisY ? v.Y : cur.Y, axisZ ? v.Z : cur.Z);
                 if (kind == TweenKind.Position) transform.position = res; else transform.localPosition = res;
                 break;
             }
             case TweenKind.LocalEuler:
-                transform!.localRotation = MathUtil.Euler(from + (end - from) * t);
+                transform!.localRotation = MathUtil.Euler(atEnd ? end : from + (end - from) * t);
                 break;
             case TweenKind.LocalScale:
-                transform!.localScale = from + (end - from) * t;
+                transform!.localScale = atEnd ? end : from + (end - from) * t;
                 break;
             case TweenKind.Color:
-                colorTarget!.color = Color.LerpUnclamped(fromColor, toColor, t);
+                colorTarget!.color = atEnd ? toColor : Color.LerpUnclamped(fromColor, toColor, t);
                 break;
             case TweenKind.Float:
-                floatSetter!(fromFloat + (toFloat - fromFloat) * t);
+                floatSetter!(atEnd ? toFloat : fromFloat + (toFloat - fromFloat) * t);
                 break;
         }
     }

@@ -13,6 +13,7 @@ public sealed class UiSystem
 
     public float ScreenWidth { get; private set; } = 1280;
     public float ScreenHeight { get; private set; } = 720;
+    /// <summary>The canvases back to front, as of the last layout.</summary>
     public IReadOnlyList<UiCanvas> Canvases => canvases;
     public UiInput? FocusedInput => focusedInput;
     /// <summary>Click count, for tests and the benchmark.</summary>
@@ -21,7 +22,7 @@ public sealed class UiSystem
 
     internal void OnComponentAdded(Component c)
     {
-        if (c is UiCanvas cv) { canvases.Add(cv); canvases.Sort((a, b) => a.sortOrder.CompareTo(b.sortOrder)); }
+        if (c is UiCanvas cv) canvases.Add(cv);
     }
 
     internal void OnComponentRemoved(Component c)
@@ -31,11 +32,28 @@ public sealed class UiSystem
         if (c == focusedInput) focusedInput = null;
     }
 
+    /// <summary>
+    /// Keeps the canvases in drawing order: by sort order, ties in creation order. A builder sets the
+    /// sort order after adding the canvas, and may change it later, so the order is checked on use.
+    /// </summary>
+    void SortCanvases()
+    {
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            if (canvases[j].sortOrder <= c.sortOrder) continue;
+            while (j >= 0 && canvases[j].sortOrder > c.sortOrder) { canvases[j + 1] = canvases[j]; j--; }
+            canvases[j + 1] = c;
+        }
+    }
+
     /// <summary>Computes every visible widget's window rectangle.</summary>
     public void Layout(float width, float height)
     {
         ScreenWidth = width; ScreenHeight = height;
         stamp++;
+        SortCanvases();
         for (int i = 0; i < canvases.Count; i++)
         {
             var cv = canvases[i];
@@ -81,6 +99,7 @@ public sealed class UiSystem
     /// <summary>The topmost interactable button under a point (later siblings draw on top).</summary>
     public UiButton? HitTest(float x, float y)
     {
+        SortCanvases();
         UiButton? best = null;
         for (int i = 0; i < canvases.Count; i++)
         {
@@ -95,6 +114,7 @@ public sealed class UiSystem
     /// <summary>True when a point lies over any visible raycast-target image or button.</summary>
     public bool IsOverUi(float x, float y)
     {
+        SortCanvases();
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
             var cv = canvases[i];
