@@ -23,6 +23,7 @@ public sealed class UiSystem
     internal void OnComponentAdded(Component c)
     {
         if (c is UiCanvas cv) canvases.Add(cv);
+        if (c is UiText || c is UiCanvas) Localization.OnUiComponentAdded(c);
     }
 
     internal void OnComponentRemoved(Component c)
