@@ -1,0 +1,279 @@
+using System.Diagnostics;
+using System.Numerics;
+using FlipBox.Engine;
+using FlipBox.Engine.Audio;
+using FlipBox.Engine.Hosting;
+using Raylib_cs;
+using EngineCamera = FlipBox.Engine.Rendering.Camera;
+
+namespace FlipBox.Desktop;
+
+/// <summary>
+/// Runs a world in a native window: each frame reads input, lays out the interface, ticks the world,
+/// calls the caller's per-frame hook, draws the scene and the interface, and keeps sound in step.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    readonly World world;
+    readonly DesktopOptions options;
+    readonly TextureCache textures;
+    readonly SceneRenderer scene;
+    readonly UiRenderer ui;
+    readonly DesktopInput input = new();
+    readonly RaylibAudio? audio;
+    readonly IAudioBackend? previousAudio;
+    int appliedFps = -1;
+    bool drawing, disposed;
+    int windowedW, windowedH;
+    bool fullScreen;
+    Vector2 windowedPos;
+    long frame;
+
+    public DesktopHost(World world, DesktopOptions options)
+    {
+        this.world = world ?? throw new ArgumentNullException(nameof(world));
+        this.options = options ?? throw new ArgumentNullException(nameof(options));
+        FrameStats = new FrameStats(Math.Max(16, options.StatsCapacity));
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
+        if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(640, options.Width), Math.Max(480, options.Height), options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window");
+        Raylib.SetWindowMinSize(640, 480);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Screen.fullScreen = false;
+        ApplyFrameRate();
+        UpdateScreen();
+
+        textures = new TextureCache();
+        scene = new SceneRenderer(textures, options.Shadows);
+        if (options.Antialiasing)
+        {
+            // Some drivers (virtual displays among them) ignore the multisampling request.
+            Raylib.BeginDrawing();
+            bool msaa = PostAntialias.WindowIsMultisampled();
+            var bg = EngineCamera.main?.backgroundColorBottom ?? new Engine.Color(0.85f, 0.95f, 0.95f);
+            Raylib.ClearBackground(GlSpace.ToRl(bg));
+            Raylib.EndDrawing();
+            scene.PostAntialias = !msaa;
+            Multisampled = msaa;
+        }
+        string assets = options.AssetsPath ?? Application.assetsPath;
+        ui = new UiRenderer(textures, new RaylibTextRenderer(Path.Combine(assets, "Fonts")));
+
+        if (options.Audio)
+        {
+            audio = RaylibAudio.TryOpen();
+            if (audio != null)
+            {
+                previousAudio = AudioBackend.Current;
+                AudioBackend.Current = audio;
+                audio.Adopt(world);
+            }
+        }
+    }
+
+    public World World => world;
+    public DesktopOptions Options => options;
+    /// <summary>Per-frame update and draw times and allocations of the loop.</summary>
+    public FrameStats FrameStats { get; }
+    public SceneRenderer Scene => scene;
+    public UiRenderer Ui => ui;
+    public bool HasAudioDevice => audio != null;
+    /// <summary>The window smooths edges itself; otherwise the 3D layer goes through a filter pass.</summary>
+    public bool Multisampled { get; }
+    public long FrameCount => frame;
+
+    /// <summary>Raised when Escape is pressed (the window stays open).</summary>
+    public event Action? BackPressed;
+
+    /// <summary>Set when a requested screenshot could not be written.</summary>
+    public string? ScreenshotError { get; private set; }
+
+    /// <summary>
+    /// Runs frames until the window closes, the game quits, <paramref name="perFrame"/> returns false,
+    /// the frame limit is reached or the screenshot is taken. Returns 0, or 1 when the screenshot failed.
+    /// </summary>
+    public int Run(Func<bool>? perFrame = null)
+    {
+        int shotFrame = options.EffectiveScreenshotFrame;
+        long last = Stopwatch.GetTimestamp();
+        bool firstFrame = true;
+        while (!Raylib.WindowShouldClose())
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            double frameMs = firstFrame ? 0 : (t0 - last) * 1000.0 / Stopwatch.Frequency;
+            last = t0;
+
+            float dt = options.FixedFrameLength ?? (firstFrame ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
+            firstFrame = false;
+            ApplyFrameRate();
+            UpdateScreen();
+            int w = Screen.width, h = Screen.height;
+
+            input.Update(world, w, h);
+            HandleWindowKeys();
+            world.Ui.Layout(w, h);
+            world.Tick(dt);
+            UpdateListener();
+            audio?.Update();
+            bool keepGoing = perFrame?.Invoke() ?? true;
+            long t1 = Stopwatch.GetTimestamp();
+
+            frame++;
+            // The screenshot is taken at its frame, or at the last frame when the limit comes first.
+            bool shoot = options.ScreenshotPath != null
+                && (frame >= shotFrame || (options.MaxFrames > 0 && frame >= options.MaxFrames));
+            Raylib.BeginDrawing();
+            drawing = true;
+            DrawFrame(w, h);
+            if (shoot) Capture(options.ScreenshotPath!);
+            drawing = false;
+            Raylib.EndDrawing();
+            long t2 = Stopwatch.GetTimestamp();
+
+            FrameStats.Record(frameMs,
+                (t1 - t0) * 1000.0 / Stopwatch.Frequency,
+                (t2 - t1) * 1000.0 / Stopwatch.Frequency,
+                GC.GetAllocatedBytesForCurrentThread() - a0);
+
+            if (shoot) break;
+            if (!keepGoing) break;
+            if (options.MaxFrames > 0 && frame >= options.MaxFrames) break;
+            if (Application.isQuitting) break;
+            if (Platform.Services is DesktopPlatform { QuitRequested: true }) break;
+        }
+        return ScreenshotError == null ? 0 : 1;
+    }
+
+    void DrawFrame(int w, int h)
+    {
+        scene.Grading = GameLook.GradingOf(EngineCamera.main);
+        scene.Draw(world, w, h);
+        ui.Draw(world);
+    }
+
+    /// <summary>Writes a PNG of the window to any path. Outside the loop's drawing it draws a fresh frame first.</summary>
+    public void SaveScreenshot(string path)
+    {
+        if (drawing) { Capture(path); return; }
+        int w = Screen.width, h = Screen.height;
+        world.Ui.Layout(w, h);
+        Raylib.BeginDrawing();
+        drawing = true;
+        DrawFrame(w, h);
+        Capture(path);
+        drawing = false;
+        Raylib.EndDrawing();
+    }
+
+    void Capture(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        string tmp = Path.Combine(dir ?? ".", "." + Path.GetFileName(full) + "." + Environment.ProcessId + ".tmp.png");
+        try
+        {
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            bool ok = Raylib.ExportImage(image, tmp);
+            if (!ok || !File.Exists(tmp)) throw new IOException("the image could not be encoded");
+            File.Move(tmp, full, overwrite: true);
+            ScreenshotError = null;
+            Log.Info("Screenshot saved to " + full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            ScreenshotError = e.Message;
+            Log.Error("Could not save the screenshot " + full + ": " + e.Message);
+            try { File.Delete(tmp); } catch (Exception) { }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    void ApplyFrameRate()
+    {
+        int fps = options.Uncapped ? 0 : Math.Max(0, Application.targetFrameRate);
+        if (fps == appliedFps) return;
+        Raylib.SetTargetFPS(fps);
+        appliedFps = fps;
+    }
+
+    void HandleWindowKeys()
+    {
+        if (input.BackPressed)
+        {
+            var h = BackPressed;
+            if (h != null)
+            {
+                try { h(); } catch (Exception e) { Log.Exception(e); }
+            }
+        }
+        if (input.FullScreenPressed) ToggleFullScreen();
+        else if (Screen.fullScreen != fullScreen) SetFullScreen(Screen.fullScreen);
+    }
+
+    /// <summary>Borderless full screen on the current monitor and back to the previous window size.</summary>
+    public void ToggleFullScreen() => SetFullScreen(!fullScreen);
+
+    /// <summary>Goes to or leaves borderless full screen; the game can also ask through <see cref="Screen.fullScreen"/>.</summary>
+    public void SetFullScreen(bool on)
+    {
+        if (on != fullScreen)
+        {
+            if (on)
+            {
+                windowedW = Raylib.GetScreenWidth();
+                windowedH = Raylib.GetScreenHeight();
+                windowedPos = Raylib.GetWindowPosition();
+                Raylib.ToggleBorderlessWindowed();
+            }
+            else
+            {
+                Raylib.ToggleBorderlessWindowed();
+                if (windowedW > 0 && windowedH > 0)
+                {
+                    Raylib.SetWindowSize(windowedW, windowedH);
+                    Raylib.SetWindowPosition((int)windowedPos.X, (int)windowedPos.Y);
+                }
+            }
+            fullScreen = on;
+        }
+        Screen.fullScreen = on;
+    }
+
+    static void UpdateScreen()
+    {
+        Screen.width = Math.Max(1, Raylib.GetScreenWidth());
+        Screen.height = Math.Max(1, Raylib.GetScreenHeight());
+    }
+
+    static void UpdateListener()
+    {
+        var cam = EngineCamera.main;
+        if (cam != null && !cam.gameObject.isDestroyed) AudioBackend.ListenerPosition = cam.transform.position;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (audio != null)
+        {
+            audio.Dispose();
+            AudioBackend.Current = previousAudio ?? new SilentAudio();
+        }
+        ui.Dispose();
+        scene.Dispose();
+        textures.Dispose();
+        Raylib.CloseWindow();
+    }
+}

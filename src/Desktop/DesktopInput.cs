@@ -1,0 +1,148 @@
+using System.Numerics;
+using FlipBox.Engine;
+using FlipBox.Engine.Input;
+using Raylib_cs;
+
+namespace FlipBox.Desktop;
+
+/// <summary>
+/// Reads the window's input once per frame and hands it to the engine: pointer (mouse or touch) to
+/// the interface, drags that start off the interface to the swipe recognizer, arrow keys, WASD and
+/// the gamepad d-pad as swipes, typed text to the focused text field.
+/// </summary>
+public sealed class DesktopInput
+{
+    readonly SwipeRecognizer recognizer = new();
+    bool mouseDown, touchDown, dragging;
+    Vector2 lastPointer = new(float.NaN);
+    Vector2 touchPos;
+    MouseCursor cursor = MouseCursor.Default;
+
+    /// <summary>Escape was pressed in the last update.</summary>
+    public bool BackPressed { get; private set; }
+    /// <summary>F11 was pressed in the last update.</summary>
+    public bool FullScreenPressed { get; private set; }
+
+    /// <summary>Swipe threshold as a share of the window's smaller side.</summary>
+    public float ThresholdShare { get; set; } = 0.04f;
+
+    public void Update(World world, int width, int height)
+    {
+        var ui = world.Ui;
+        bool compat = world.Swipes.compatibility;
+        recognizer.threshold = MathF.Max(8f, ThresholdShare * Math.Min(width, height));
+
+        // Mouse (on desktops a touch screen also reports through the mouse).
+        var m = Raylib.GetMousePosition();
+        if (m != lastPointer)
+        {
+            ui.PointerMove(m.X, m.Y);
+            lastPointer = m;
+            if (dragging && mouseDown) Push(world, recognizer.Move(m.X, m.Y, compat));
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !touchDown)
+        {
+            mouseDown = true;
+            ui.PointerMove(m.X, m.Y);
+            dragging = !ui.PointerDown(m.X, m.Y);
+            if (dragging) recognizer.Down(m.X, m.Y);
+        }
+        if (mouseDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            mouseDown = false;
+            if (dragging) Push(world, recognizer.Up(m.X, m.Y, compat));
+            dragging = false;
+            ui.PointerUp(m.X, m.Y);
+        }
+
+        // Touch points that do not come through the mouse (where the window system reports both, the mouse wins).
+        bool mouseBusy = mouseDown || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (!mouseBusy || touchDown)
+        {
+            int touches = Raylib.GetTouchPointCount();
+            if (touches > 0)
+            {
+                var t = Raylib.GetTouchPosition(0);
+                if (!touchDown)
+                {
+                    touchDown = true;
+                    ui.PointerMove(t.X, t.Y);
+                    dragging = !ui.PointerDown(t.X, t.Y);
+                    if (dragging) recognizer.Down(t.X, t.Y);
+                }
+                else if (t != touchPos)
+                {
+                    ui.PointerMove(t.X, t.Y);
+                    if (dragging) Push(world, recognizer.Move(t.X, t.Y, compat));
+                }
+                touchPos = t;
+            }
+            else if (touchDown)
+            {
+                touchDown = false;
+                if (dragging) Push(world, recognizer.Up(touchPos.X, touchPos.Y, compat));
+                dragging = false;
+                ui.PointerUp(touchPos.X, touchPos.Y);
+            }
+        }
+
+        // Keys pressed since the last frame, from Raylib's queue, so a tap shorter than a frame still counts.
+        BackPressed = false;
+        FullScreenPressed = false;
+        var focused = ui.FocusedInput;
+        int key;
+        while ((key = Raylib.GetKeyPressed()) != 0)
+        {
+            switch ((KeyboardKey)key)
+            {
+                case KeyboardKey.Escape: BackPressed = true; break;
+                case KeyboardKey.F11: FullScreenPressed = true; break;
+                case KeyboardKey.Up: world.Swipes.Push(SwipeDirection.Up); break;
+                case KeyboardKey.Down: world.Swipes.Push(SwipeDirection.Down); break;
+                case KeyboardKey.Left: world.Swipes.Push(SwipeDirection.Left); break;
+                case KeyboardKey.Right: world.Swipes.Push(SwipeDirection.Right); break;
+                case KeyboardKey.W: if (focused == null) world.Swipes.Push(SwipeDirection.Up); break;
+                case KeyboardKey.S: if (focused == null) world.Swipes.Push(SwipeDirection.Down); break;
+                case KeyboardKey.A: if (focused == null) world.Swipes.Push(SwipeDirection.Left); break;
+                case KeyboardKey.D: if (focused == null) world.Swipes.Push(SwipeDirection.Right); break;
+                case KeyboardKey.Backspace: focused?.Backspace(); break;
+                case KeyboardKey.Enter:
+                case KeyboardKey.KpEnter:
+                    if (focused != null) { ui.Unfocus(); focused = null; }
+                    break;
+            }
+        }
+
+        // Typed text goes to the focused field.
+        int c;
+        while ((c = Raylib.GetCharPressed()) != 0)
+        {
+            if (focused == null) continue;
+            if (c <= 0xFFFF) focused.TypeChar((char)c);
+            else
+            {
+                c -= 0x10000;
+                focused.TypeChar((char)(0xD800 + (c >> 10)));
+                focused.TypeChar((char)(0xDC00 + (c & 0x3FF)));
+            }
+        }
+        if (focused != null && Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) focused.Backspace();
+
+        for (int pad = 0; pad < 4; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad)) continue;
+            if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceUp)) world.Swipes.Push(SwipeDirection.Up);
+            if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceDown)) world.Swipes.Push(SwipeDirection.Down);
+            if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceLeft)) world.Swipes.Push(SwipeDirection.Left);
+            if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceRight)) world.Swipes.Push(SwipeDirection.Right);
+        }
+
+        var want = ui.Hovered != null && ui.Hovered.interactable ? MouseCursor.PointingHand : MouseCursor.Default;
+        if (want != cursor) { Raylib.SetMouseCursor(want); cursor = want; }
+    }
+
+    static void Push(World world, SwipeDirection d)
+    {
+        if (d != SwipeDirection.None) world.Swipes.Push(d);
+    }
+}

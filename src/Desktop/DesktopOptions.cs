@@ -1,0 +1,45 @@
+namespace FlipBox.Desktop;
+
+/// <summary>How the desktop window runs: size, pacing, replay determinism, screenshots and frame limits.</summary>
+public sealed class DesktopOptions
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 800;
+    public string Title { get; set; } = "FlipBox";
+
+    /// <summary>No vsync and no frame cap (benchmarks).</summary>
+    public bool Uncapped { get; set; }
+
+    /// <summary>When set, every frame advances the game by exactly this many seconds, so replays are deterministic.</summary>
+    public float? FixedFrameLength { get; set; }
+
+    /// <summary>Write a PNG of the window here once <see cref="ScreenshotAfterFrames"/> frames have run, then stop.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>
+    /// Frame number (1-based) at which the screenshot is taken. Zero means "at <see cref="MaxFrames"/>",
+    /// or at frame 60 when no frame limit is set either.
+    /// </summary>
+    public int ScreenshotAfterFrames { get; set; }
+
+    /// <summary>Stop after this many frames; zero runs until the window closes or the game quits.</summary>
+    public int MaxFrames { get; set; }
+
+    /// <summary>Open the sound device (off: always silent).</summary>
+    public bool Audio { get; set; } = true;
+
+    /// <summary>4x multisampling.</summary>
+    public bool Antialiasing { get; set; } = true;
+
+    /// <summary>Real-time shadows from the scene's light.</summary>
+    public bool Shadows { get; set; } = true;
+
+    /// <summary>Folder holding Fonts/; defaults to the engine's assets folder.</summary>
+    public string? AssetsPath { get; set; }
+
+    /// <summary>Frames kept in <see cref="FrameStats"/> (a ring; older frames are dropped).</summary>
+    public int StatsCapacity { get; set; } = 1 << 16;
+
+    internal int EffectiveScreenshotFrame =>
+        ScreenshotAfterFrames > 0 ? ScreenshotAfterFrames : MaxFrames > 0 ? MaxFrames : 60;
+}

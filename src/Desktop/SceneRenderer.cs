@@ -1,0 +1,383 @@
+using System.Numerics;
+using FlipBox.Engine;
+using FlipBox.Engine.Rendering;
+using Raylib_cs;
+using EngineCamera = FlipBox.Engine.Rendering.Camera;
+using RlMaterial = Raylib_cs.Material;
+
+namespace FlipBox.Desktop;
+
+/// <summary>
+/// Draws the scene's 3D content: the camera's background gradient, every visible mesh renderer lit
+/// by the scene's light with soft shadows, transparent surfaces back to front, and trails.
+/// Per frame it only walks the scene and reuses its lists: nothing is allocated in steady play.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    struct DrawItem
+    {
+        public MeshRenderer Renderer;
+        public Matrix4x4 Model;
+        public Vector3 Centre;
+        public float Depth;
+        public bool Mirrored;
+    }
+
+    sealed class BackToFront : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b) => b.Depth.CompareTo(a.Depth);
+    }
+
+    sealed class TrailState
+    {
+        public const int Capacity = 96;
+        public readonly Vector3[] Points = new Vector3[Capacity];
+        public readonly double[] Times = new double[Capacity];
+        public int Start, Count;
+        public int ClearStamp;
+        public long SeenFrame;
+    }
+
+    readonly TextureCache textures;
+    readonly UnitMeshes meshes;
+    readonly SceneShader shader;
+    RlMaterial lit, depthOnly;
+    readonly ShadowMap? shadowMap;
+    PostAntialias? post;
+    readonly List<DrawItem> opaque = new(256), transparent = new(64), casters = new(256);
+    readonly List<TrailRenderer> trails = new(8);
+    readonly Dictionary<TrailRenderer, TrailState> trailStates = new();
+    readonly List<TrailRenderer> trailScratch = new(8);
+    readonly BackToFront backToFront = new();
+    Light? light;
+    long frame;
+
+    // Per-frame view
+    Vector3 camPos, camForward;
+    Vector3 boundsMin, boundsMax;
+
+    internal SceneRenderer(TextureCache textures, bool shadows = true)
+    {
+        this.textures = textures;
+        meshes = new UnitMeshes();
+        shader = new SceneShader();
+        lit = Raylib.LoadMaterialDefault();
+        lit.Shader = shader.Lit;
+        depthOnly = Raylib.LoadMaterialDefault();
+        depthOnly.Shader = shader.Depth;
+        shadowMap = shadows ? ShadowMap.TryCreate() : null;
+        lit.Maps[(int)MaterialMapIndex.Occlusion].Texture = shadowMap?.Depth ?? TextureCache.White;
+    }
+
+    internal TextureCache Textures => textures;
+    /// <summary>Mesh renderers drawn in the last frame.</summary>
+    public int DrawnRenderers { get; private set; }
+    public bool ShadowsEnabled => shadowMap != null;
+
+    /// <summary>Colour grading of the 3D picture and its background.</summary>
+    public ColorGrading Grading { get; set; } = ColorGrading.Neutral;
+
+    /// <summary>Smooth 3D edges with a filter pass (for windows without multisampling).</summary>
+    public bool PostAntialias
+    {
+        get => post != null;
+        set
+        {
+            if (value == (post != null)) return;
+            if (value) post = new PostAntialias();
+            else { post!.Dispose(); post = null; }
+        }
+    }
+
+    /// <summary>Draws the background and the 3D scene into the current frame.</summary>
+    public void Draw(World world, int width, int height)
+    {
+        frame++;
+        var cam = EngineCamera.main;
+        if (cam != null && cam.gameObject.isDestroyed) cam = null;
+
+        var grading = Grading;
+        var top = grading.Apply(cam?.backgroundColor ?? new Engine.Color(0.55f, 0.8f, 0.85f));
+        var bottom = grading.Apply(cam?.backgroundColorBottom ?? cam?.backgroundColor ?? new Engine.Color(0.55f, 0.8f, 0.85f));
+        var camera = MakeCamera(cam, out float near, out float far);
+        camPos = camera.Position;
+        camForward = Vector3.Normalize(camera.Target - camera.Position);
+
+        Collect(world);
+        UpdateTrails();
+
+        // Light: the scene's directional light, a soft fill from the viewer's side, sky and ground ambient.
+        var lightDirEngine = light?.direction ?? Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
+        if (lightDirEngine.LengthSquared() < 1e-8f) lightDirEngine = -Vector3.UnitY;
+        var towardsLight = -Vector3.Normalize(GlSpace.Point(lightDirEngine));
+        var lightColor = light != null ? GlSpace.Rgb(light.color) * light.intensity : Vector3.One;
+        float ambient = light?.ambient ?? 0.45f;
+        var sky = Vector3.Lerp(Vector3.One, GlSpace.Rgb(top), 0.35f);
+        var ground = Vector3.Lerp(sky * 0.62f, GlSpace.Rgb(bottom) * 0.7f, 0.3f);
+        var towardsFill = FillDirection();
+
+        Matrix4x4 lightVP = Matrix4x4.Identity;
+        bool shadowsNow = shadowMap != null && casters.Count > 0;
+        if (shadowsNow) lightVP = DrawShadowMap(towardsLight);
+
+        if (post != null) post.Begin(width, height);
+        Raylib.ClearBackground(GlSpace.ToRl(bottom));
+        Raylib.DrawRectangleGradientV(0, 0, width, height, GlSpace.ToRl(top), GlSpace.ToRl(bottom));
+
+        shader.SetGrading(grading);
+        shader.SetFrame(towardsLight, towardsFill, lightColor, ambient, sky, ground, camPos, shadowsNow, 1f / ShadowMap.Size, lightVP);
+        Rlgl.SetClipPlanes(near, far);
+        Raylib.BeginMode3D(camera);
+        for (int i = 0; i < opaque.Count; i++) DrawItemLit(opaque[i]);
+        if (transparent.Count > 0)
+        {
+            transparent.Sort(backToFront);
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < transparent.Count; i++) DrawItemLit(transparent[i]);
+            Rlgl.EnableDepthMask();
+        }
+        DrawTrails();
+        Raylib.EndMode3D();
+        if (post != null) post.End();
+        DrawnRenderers = opaque.Count + transparent.Count;
+    }
+
+    /// <summary>Level direction towards the viewer, so the sides facing the camera are never murky.</summary>
+    Vector3 FillDirection()
+    {
+        var d = new Vector3(-camForward.X, 0, -camForward.Z);
+        return d.LengthSquared() < 1e-6f ? Vector3.Zero : Vector3.Normalize(d);
+    }
+
+    static Camera3D MakeCamera(EngineCamera? cam, out float near, out float far)
+    {
+        Vector3 pos, fwd, up;
+        if (cam != null)
+        {
+            var t = cam.transform;
+            var rot = t.rotation;
+            pos = t.position + cam.shakeOffset;
+            fwd = Vector3.Transform(Vector3.UnitZ, rot);
+            up = Vector3.Transform(Vector3.UnitY, rot);
+            near = MathF.Max(0.01f, cam.nearClip);
+            far = MathF.Max(near + 0.1f, cam.farClip);
+        }
+        else
+        {
+            pos = new Vector3(0, 12, -9);
+            fwd = Vector3.Normalize(-pos);
+            up = Vector3.Normalize(Vector3.Cross(fwd, Vector3.Cross(Vector3.UnitY, fwd)));
+            near = 0.1f; far = 200f;
+        }
+        var glPos = GlSpace.Point(pos);
+        return new Camera3D
+        {
+            Position = glPos,
+            Target = glPos + GlSpace.Point(fwd),
+            Up = GlSpace.Point(up),
+            FovY = cam == null ? 45f : cam.orthographic ? cam.orthographicSize * 2f : cam.fieldOfView,
+            Projection = cam != null && cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+    }
+
+    void Collect(World world)
+    {
+        opaque.Clear();
+        transparent.Clear();
+        casters.Clear();
+        trails.Clear();
+        light = null;
+        boundsMin = new Vector3(float.MaxValue);
+        boundsMax = new Vector3(float.MinValue);
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
+    }
+
+    void Visit(SceneObject o)
+    {
+        if (!o.activeSelf || o.isDestroyed) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.enabled) continue;
+            if (c is MeshRenderer r) Add(r);
+            else if (c is TrailRenderer tr) trails.Add(tr);
+            else if (c is Light l && light == null) light = l;
+        }
+        var ch = o.transform.Children;
+        for (int i = 0; i < ch.Count; i++) Visit(ch[i].gameObject);
+    }
+
+    void Add(MeshRenderer r)
+    {
+        var local = Matrix4x4.CreateScale(r.meshSize) * Matrix4x4.CreateTranslation(r.meshCenter) * r.transform.localToWorldMatrix;
+        var item = new DrawItem
+        {
+            Renderer = r,
+            Model = GlSpace.Model(local),
+            Centre = new Vector3(local.M41, local.M42, -local.M43),
+            Mirrored = local.GetDeterminant() < 0,
+        };
+        item.Depth = Vector3.Dot(item.Centre - camPos, camForward);
+        var m = r.sharedMaterial;
+        float a = m.color.a;
+        if (a < 0.999f) transparent.Add(item);
+        else opaque.Add(item);
+        if (r.castShadows && a >= 0.5f && !m.unlit)
+        {
+            casters.Add(item);
+            // Half the box diagonal bounds the unit mesh however it is turned.
+            float ex = 0.5f * MathF.Sqrt(local.M11 * local.M11 + local.M12 * local.M12 + local.M13 * local.M13
+                + local.M21 * local.M21 + local.M22 * local.M22 + local.M23 * local.M23
+                + local.M31 * local.M31 + local.M32 * local.M32 + local.M33 * local.M33);
+            boundsMin = Vector3.Min(boundsMin, item.Centre - new Vector3(ex));
+            boundsMax = Vector3.Max(boundsMax, item.Centre + new Vector3(ex));
+        }
+    }
+
+    Matrix4x4 DrawShadowMap(Vector3 towardsLight)
+    {
+        var vp = shadowMap!.Begin(towardsLight, boundsMin, boundsMax);
+        for (int i = 0; i < casters.Count; i++)
+        {
+            var it = casters[i];
+            if (it.Mirrored) Rlgl.DisableBackfaceCulling();
+            Raylib.DrawMesh(meshes.Get(it.Renderer.mesh), depthOnly, it.Model);
+            if (it.Mirrored) Rlgl.EnableBackfaceCulling();
+        }
+        shadowMap.End();
+        return vp;
+    }
+
+    void DrawItemLit(in DrawItem it)
+    {
+        var r = it.Renderer;
+        var m = r.sharedMaterial;
+        var color = GlSpace.ToRl(m.color);
+        bool box = r.mesh == MeshKind.Box;
+        shader.SetSurface(m.emission, m.unlit, box ? 0.22f : 0f);
+        if (it.Mirrored) Rlgl.DisableBackfaceCulling();
+        lit.Maps[0].Color = color;
+        if (box && m.topTexture != null)
+        {
+            lit.Maps[0].Texture = textures.Get(m.mainTexture);
+            Raylib.DrawMesh(meshes.BoxSides, lit, it.Model);
+            lit.Maps[0].Texture = textures.Get(m.topTexture);
+            Raylib.DrawMesh(meshes.BoxCaps, lit, it.Model);
+        }
+        else
+        {
+            lit.Maps[0].Texture = textures.Get(m.mainTexture);
+            Raylib.DrawMesh(meshes.Get(r.mesh), lit, it.Model);
+        }
+        if (it.Mirrored) Rlgl.EnableBackfaceCulling();
+    }
+
+    void UpdateTrails()
+    {
+        double now = Time.timeAsDouble;
+        for (int i = 0; i < trails.Count; i++)
+        {
+            var tr = trails[i];
+            if (!trailStates.TryGetValue(tr, out var s))
+            {
+                s = new TrailState { ClearStamp = tr.ClearRequests };
+                trailStates.Add(tr, s);
+            }
+            s.SeenFrame = frame;
+            if (s.ClearStamp != tr.ClearRequests) { s.Count = 0; s.Start = 0; s.ClearStamp = tr.ClearRequests; }
+            float life = MathF.Max(0.01f, tr.time);
+            while (s.Count > 0 && now - s.Times[s.Start] > life) { s.Start = (s.Start + 1) % TrailState.Capacity; s.Count--; }
+            var p = GlSpace.Point(tr.transform.position);
+            if (tr.emitting)
+            {
+                bool add = s.Count == 0;
+                if (!add)
+                {
+                    int last = (s.Start + s.Count - 1) % TrailState.Capacity;
+                    add = Vector3.DistanceSquared(s.Points[last], p) > 0.01f || now - s.Times[last] > life / 16;
+                }
+                if (add)
+                {
+                    if (s.Count == TrailState.Capacity) { s.Start = (s.Start + 1) % TrailState.Capacity; s.Count--; }
+                    int at = (s.Start + s.Count) % TrailState.Capacity;
+                    s.Points[at] = p;
+                    s.Times[at] = now;
+                    s.Count++;
+                }
+            }
+        }
+        // Forget trails that were hidden or destroyed.
+        if (trailStates.Count > trails.Count)
+        {
+            trailScratch.Clear();
+            foreach (var kv in trailStates) if (kv.Value.SeenFrame != frame) trailScratch.Add(kv.Key);
+            for (int i = 0; i < trailScratch.Count; i++) trailStates.Remove(trailScratch[i]);
+            trailScratch.Clear();
+        }
+    }
+
+    void DrawTrails()
+    {
+        if (trails.Count == 0) return;
+        double now = Time.timeAsDouble;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        for (int i = 0; i < trails.Count; i++)
+        {
+            var tr = trails[i];
+            var s = trailStates[tr];
+            int n = s.Count;
+            if (n < 2) continue;
+            float life = MathF.Max(0.01f, tr.time);
+            Rlgl.Begin(DrawMode.Triangles);
+            Vector3 prevL = default, prevR = default;
+            Raylib_cs.Color prevC = default;
+            for (int k = 0; k < n; k++)
+            {
+                int idx = (s.Start + k) % TrailState.Capacity;
+                var p = s.Points[idx];
+                int ia = (s.Start + Math.Max(0, k - 1)) % TrailState.Capacity;
+                int ib = (s.Start + Math.Min(n - 1, k + 1)) % TrailState.Capacity;
+                var tangent = s.Points[ib] - s.Points[ia];
+                if (tangent.LengthSquared() < 1e-10f) tangent = Vector3.UnitX;
+                var side = Vector3.Cross(tangent, p - camPos);
+                side = side.LengthSquared() < 1e-10f ? Vector3.UnitY : Vector3.Normalize(side);
+                float age = (float)Math.Clamp((now - s.Times[idx]) / life, 0, 1);
+                float w = MathUtil.Lerp(tr.startWidth, tr.endWidth, age) * 0.5f;
+                var c = GlSpace.ToRl(tr.color, (1 - age) * (1 - age));
+                var l = p - side * w;
+                var r = p + side * w;
+                if (k > 0)
+                {
+                    Rlgl.Color4ub(prevC.R, prevC.G, prevC.B, prevC.A); Rlgl.Vertex3f(prevL.X, prevL.Y, prevL.Z);
+                    Rlgl.Color4ub(c.R, c.G, c.B, c.A); Rlgl.Vertex3f(l.X, l.Y, l.Z);
+                    Rlgl.Color4ub(c.R, c.G, c.B, c.A); Rlgl.Vertex3f(r.X, r.Y, r.Z);
+                    Rlgl.Color4ub(prevC.R, prevC.G, prevC.B, prevC.A); Rlgl.Vertex3f(prevL.X, prevL.Y, prevL.Z);
+                    Rlgl.Color4ub(c.R, c.G, c.B, c.A); Rlgl.Vertex3f(r.X, r.Y, r.Z);
+                    Rlgl.Color4ub(prevC.R, prevC.G, prevC.B, prevC.A); Rlgl.Vertex3f(prevR.X, prevR.Y, prevR.Z);
+                }
+                prevL = l; prevR = r; prevC = c;
+            }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        shader.Dispose();
+        // The materials share the shaders and textures unloaded elsewhere; free only their map arrays.
+        Raylib.MemFree(lit.Maps);
+        Raylib.MemFree(depthOnly.Maps);
+        shadowMap?.Dispose();
+        post?.Dispose();
+    }
+}
