@@ -99,8 +99,8 @@ sealed unsafe class SceneShader : IDisposable
             vec3 light = hemi * ambient * side + (1.0 - ambient) * (lightColor * ndl * sh + vec3(fill) * side);
             vec3 v = normalize(viewPos - fragPosition);
             vec3 h = normalize(lightDir + v);
-            float spec = pow(max(dot(n, h), 0.0), 40.0) * 0.16 * sh;
-            vec3 c = base.rgb * min(light + vec3(emission), vec3(1.35)) + lightColor * spec;
+            float shine = pow(max(dot(n, h), 0.0), 40.0) * 0.16 * sh;
+            vec3 c = base.rgb * min(light + vec3(emission), vec3(1.35)) + lightColor * shine;
             finalColor = vec4(grade(c), base.a);
         }
         """;
