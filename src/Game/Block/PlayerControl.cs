@@ -1,13 +1,189 @@
 using System.Numerics;
 using FlipBox.Engine;
+using FlipBox.Engine.Audio;
+using FlipBox.Engine.Input;
+using FlipBox.Engine.Rendering;
+using FlipBox.Engine.Routines;
+using FlipBox.Engine.Tweens;
 
 namespace FlipBox;
 
-/// <summary>The player's block.</summary>
+/// <summary>
+/// The player's block: a 1 x 1 x 2 box that rolls over the board. This part holds its data, its
+/// creation and the operations that put it back into a clean state; input, rolling, refusals and
+/// falls, the goal and its looks live in the other parts of the class.
+/// </summary>
 public sealed partial class PlayerControl : Component
 {
-    public bool isFirstTurn = true;
+    /// <summary>The block's orientation.</summary>
+    public enum PlayerState
+    {
+        NotSure = 0,
+        Stand = 1,
+        /// <summary>Lying on two cells along x.</summary>
+        LieLeftRight = 2,
+        /// <summary>Lying on two cells along z.</summary>
+        LieUpDown = 3,
+    }
+
+    // Skin models, children of the block; exactly one is shown.
+    public SceneObject DefaultTypeObj, SciBoxTypeObj, SpeakerBoxTypeObj, ColorBoxTypeObj, IronBoxTypeObj,
+        MoneyBoxTypeObj, StoneBoxTypeObj, WoodBoxTypeObj, GrassBoxTypeObj;
+
+    public Game game;
+    public TrailRenderer? trailRenderer;
+    /// <summary>Parent of the decorations around the board; nudged against each roll.</summary>
+    public Transform OutGroundRoot;
+    public PassLevelTrigger passLevelTrigger;
+    /// <summary>The goal object's own material copy, tinted with the block colour.</summary>
+    public Material? passLevelTriggerMaterial;
+    /// <summary>The block is falling after a death.</summary>
+    public bool isPlayerDie;
+    /// <summary>Raised when the block has left the board after a pass.</summary>
     public event Action? PassLevelEvent;
-    public void SettingPlayerPosAndState(Vector3 pos) { transform.position = pos; }
-    internal void RaisePass() => PassLevelEvent?.Invoke();
+
+    // Skin colours.
+    public Color SciBoxColor1, SciBoxColor2;
+    public Color SpeakerBoxColor1, SpeakerBoxColor2;
+    public Color ColorBoxColor1, ColorBoxColor2, ColorBoxColor3, ColorBoxColor4, ColorBoxColor5;
+    public Color IronBoxColor1, IronBoxColor2;
+    public Color MoneyBoxColor;
+    public Color StoneBoxColor;
+    public Color WoodBoxColor1, WoodBoxColor2;
+    public Color GrassBoxColor1, GrassBoxColor2;
+
+    public PlayerState currentPlayState = PlayerState.Stand;
+    /// <summary>The orientation the running roll ends in, set at its 90-degree point.</summary>
+    public PlayerState nextPlayState;
+
+    // Rotation pivots of the running roll or wobble, per direction.
+    public Vector3 TurnRightPoivt, TurnLeftPoivt, TurnUpPoivt, TurnDownPoivt;
+    // Degrees turned so far in the running roll or wobble, per direction.
+    public int turnRightAngle, turnLeftAngle, turnUpAngle, turnDownAngle;
+
+    /// <summary>A roll or a wobble is running; new input is dropped.</summary>
+    public bool isTurning;
+    /// <summary>The next roll is the first of the attempt (it starts a challenge's countdown).</summary>
+    public bool isFirstTurn = true;
+    /// <summary>The block is inside the goal's trigger volume.</summary>
+    public bool canPassLevel;
+
+    // Phase flags of the running roll or wobble; firstTurn alone is true at rest.
+    public bool firstTurn = true, secondTurn, thirdTurn, forthTurn, fivthTurn;
+    // Pivot latches of phases A, B and C.
+    public bool getCurrentVectorA, getCurrentVectorB, getCurrentVectorC;
+
+    public Material[] playerMaterials = Array.Empty<Material>();
+    public float colorH, colorS, colorV;
+
+    public AudioClip? jumpSound, launchSound, dieSound, moveSound, warnSound;
+
+    /// <summary>The first block component created.</summary>
+    public static PlayerControl? instance;
+
+    /// <summary>Step of the second tutorial level's script: 1 to 4, then 5 = finished.</summary>
+    public int level2Step = 1;
+    /// <summary>The second tutorial level accepts the next scripted swipe.</summary>
+    public bool level2CanMove = true;
+    /// <summary>How far <see cref="OutGroundRoot"/> moves per unit the block's centre travels.</summary>
+    public float moveDis = 0.2f;
+
+    // Counters for the replay tool's state dump.
+    public int rollCount, refusalCount, fallCount, passCount;
+
+    /// <summary>One wait of a roll or wobble step.</summary>
+    static readonly WaitSeconds StepWait = new(0.01f);
+
+    static int groundMask;
+    SwipeInput? swipes;
+
+    protected override void Awake()
+    {
+        if (instance == null || instance.gameObject.isDestroyed || instance.gameObject.world != gameObject.world)
+            instance = this;
+        groundMask = Layers.GetMask("Ground");
+        swipes = gameObject.world?.Swipes;
+        trailRenderer = GetComponent<TrailRenderer>();
+        if (trailRenderer != null) trailRenderer.enabled = false;
+        var goalRenderer = passLevelTrigger != null ? passLevelTrigger.GetComponent<MeshRenderer>() : null;
+        passLevelTriggerMaterial = goalRenderer?.material;
+    }
+
+    protected override void OnEnable()
+    {
+        ResetTurnState();
+        SettingDefaultState();
+        UpdatePlayerType();
+    }
+
+    /// <summary>The angles, phase flags and pivot latches back to rest; the orientation and <see cref="isTurning"/> stay.</summary>
+    public void ResetTurnState()
+    {
+        turnRightAngle = 0;
+        turnLeftAngle = 0;
+        turnUpAngle = 0;
+        turnDownAngle = 0;
+        firstTurn = true;
+        secondTurn = false;
+        thirdTurn = false;
+        forthTurn = false;
+        fivthTurn = false;
+        getCurrentVectorA = false;
+        getCurrentVectorB = false;
+        getCurrentVectorC = false;
+    }
+
+    /// <summary>Places the block upright and unrotated at <paramref name="pos"/> and resets it for a new attempt.</summary>
+    public void SettingPlayerPosAndState(Vector3 pos)
+    {
+        EndRunningMotion();
+        transform.rotation = Quaternion.Identity;
+        transform.position = pos;
+        UpdatePlayerType();
+        SettingDefaultState();
+    }
+
+    /// <summary>Clean state for a new attempt.</summary>
+    public void SettingDefaultState()
+    {
+        var r = gameObject.GetComponentInChildren<MeshRenderer>();
+        playerMaterials = r != null ? r.materials : Array.Empty<Material>();
+        if (OutGroundRoot != null) OutGroundRoot.localPosition = Vector3.Zero;
+        ResetTurnState();
+        currentPlayState = PlayerState.Stand;
+        nextPlayState = PlayerState.NotSure;
+        SetTrail(false);
+        isPlayerDie = false;
+        MyData.CanTouch = true;
+        RepickColorOnReset();
+    }
+
+    /// <summary>
+    /// A new placement ends whatever the block was still doing from the previous attempt (a roll,
+    /// wobble or fall cut short by a level load), so the new attempt starts at rest.
+    /// </summary>
+    void EndRunningMotion()
+    {
+        for (int i = 0; i < MotionRoutineNames.Length; i++) StopRoutine(MotionRoutineNames[i]);
+        if (gameObject.world != null) transform.KillTweens();
+        isTurning = false;
+    }
+
+    static readonly string[] MotionRoutineNames =
+    {
+        "TurningRight", "TurningLeft", "TurningUp", "TurningDown",
+        "CanNotTurnRight", "CanNotTurnLeft", "CanNotTurnUp", "CanNotTurnDown", "MovingUp",
+    };
+
+    void SetTrail(bool on)
+    {
+        if (trailRenderer == null) return;
+        if (on) trailRenderer.Clear();
+        trailRenderer.enabled = on;
+    }
+
+    void RaisePassLevelEvent() => PassLevelEvent?.Invoke();
+
+    /// <summary>Number of listeners of <see cref="PassLevelEvent"/> (for tests and tools).</summary>
+    public int PassLevelListenerCount => PassLevelEvent?.GetInvocationList().Length ?? 0;
 }

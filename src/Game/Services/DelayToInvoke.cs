@@ -4,15 +4,21 @@ using FlipBox.Engine.Routines;
 
 namespace FlipBox;
 
-/// <summary>A delayed action started on the caller's own component; it stops if that object is hidden.</summary>
+/// <summary>
+/// The shared delayed action: a routine that waits a number of seconds of game time and then runs
+/// an action once. It runs on one of the caller's own components and stops, without running the
+/// action, when that component's object is hidden or destroyed first.
+/// </summary>
 public static class DelayToInvoke
 {
-    public static void DelayToInvokeDo(Component owner, Action action, float seconds) =>
-        owner.StartRoutine(Run(action, seconds));
-
-    static IEnumerator Run(Action action, float seconds)
+    /// <summary>The routine itself, for a caller that starts it on its own component.</summary>
+    public static IEnumerator DelayToInvokeDo(Action action, float delaySeconds)
     {
-        yield return Wait.Seconds(seconds);
+        yield return Wait.Seconds(delaySeconds);
         action();
     }
+
+    /// <summary>Starts the delayed action on <paramref name="owner"/>.</summary>
+    public static void DelayToInvokeDo(Component owner, Action action, float seconds) =>
+        owner.StartRoutine(DelayToInvokeDo(action, seconds));
 }

@@ -1,0 +1,165 @@
+using System.Collections;
+using System.Numerics;
+using FlipBox.Engine;
+using FlipBox.Engine.Storage;
+using FlipBox.Engine.Tweens;
+
+namespace FlipBox;
+
+// Refused moves wobble in place; a roll that leaves no floor under the block makes it fall, and the
+// end of the fall reloads the level.
+public sealed partial class PlayerControl
+{
+    // Wobble pivots as offsets from the centre: A the bottom edge on the refused side, B the opposite one.
+    static Vector3 WobblePivotA(PlayerState s, Dir d)
+    {
+        var step = DirStep[(int)d];
+        return s == PlayerState.LieLeftRight || s == PlayerState.LieUpDown
+            ? step * 0.5f + new Vector3(0, -0.5f, 0)
+            : step * 0.5f + new Vector3(0, -1f, 0);
+    }
+
+    static Vector3 WobblePivotB(PlayerState s, Dir d)
+    {
+        var step = DirStep[(int)d];
+        return s == PlayerState.LieLeftRight || s == PlayerState.LieUpDown
+            ? step * -0.5f + new Vector3(0, -0.5f, 0)
+            : step * -0.5f + new Vector3(0, -1f, 0);
+    }
+
+    /// <summary>The wobble of a refused attempt: +4 degrees toward the swipe and back, -2 away and back.</summary>
+    IEnumerator CanNotTurn(Dir d)
+    {
+        isTurning = true;
+        ResetTurnState();
+        SoundManager.PlaySound(warnSound);
+        refusalCount++;
+        var state = currentPlayState;
+        yield return StepWait;
+
+        while (true)
+        {
+            if (firstTurn)
+            {
+                ref int angle = ref AngleOf(d);
+                if (angle < 4)
+                {
+                    if (!getCurrentVectorA)
+                    {
+                        PivotOf(d) = transform.position + WobblePivotA(state, d);
+                        getCurrentVectorA = true;
+                    }
+                    Turn(d, PivotOf(d), 2f);
+                    angle += 2;
+                }
+                else
+                {
+                    firstTurn = false;
+                    secondTurn = true;
+                }
+            }
+            if (secondTurn)
+            {
+                ref int angle = ref AngleOf(d);
+                if (angle > 0)
+                {
+                    Turn(d, PivotOf(d), -2f);
+                    angle -= 2;
+                }
+                else
+                {
+                    secondTurn = false;
+                    thirdTurn = true;
+                }
+            }
+            if (thirdTurn)
+            {
+                ref int angle = ref AngleOf(d);
+                if (angle > -2)
+                {
+                    if (!getCurrentVectorB)
+                    {
+                        PivotOf(d) = transform.position + WobblePivotB(state, d);
+                        getCurrentVectorB = true;
+                    }
+                    Turn(d, PivotOf(d), -1f);
+                    angle -= 1;
+                }
+                else
+                {
+                    thirdTurn = false;
+                    forthTurn = true;
+                }
+            }
+            if (forthTurn)
+            {
+                ref int angle = ref AngleOf(d);
+                if (angle < 0)
+                {
+                    Turn(d, PivotOf(d), 1f);
+                    angle += 1;
+                }
+                else
+                {
+                    ResetTurnState();
+                    isTurning = false;
+                    OnWobbleEndedForTutorial();
+                    StopRoutine(CanNotTurnNames[(int)d]);
+                    yield break;
+                }
+            }
+            yield return StepWait;
+        }
+    }
+
+    /// <summary>
+    /// The fall test at a roll's 90-degree point, with <see cref="nextPlayState"/> set to the roll's
+    /// end state. True when no ray finds floor: the block then falls and the level reloads after it.
+    /// </summary>
+    public bool PlayerDie()
+    {
+        var c = transform.position;
+        bool floor = nextPlayState switch
+        {
+            PlayerState.Stand => GroundBelow(c, 4f),
+            PlayerState.LieLeftRight => GroundBelow(c + new Vector3(-0.5f, 0, 0), 2f) || GroundBelow(c + new Vector3(0.5f, 0, 0), 2f),
+            PlayerState.LieUpDown => GroundBelow(c + new Vector3(0, 0, 0.5f), 2f) || GroundBelow(c + new Vector3(0, 0, -0.5f), 2f),
+            _ => false,
+        };
+        if (floor)
+        {
+            isPlayerDie = false;
+            return false;
+        }
+        isPlayerDie = true;
+        MyData.CanTouch = false;
+        fallCount++;
+        restartGame ??= RestartGame;
+        transform.TweenMove(c - new Vector3(0, 30f, 0), 2.0f).SetEase(Ease.OutQuad).OnComplete(restartGame);
+        SoundManager.PlaySound(dieSound);
+        if (MyData.CanHaptic == 1) ZOVA.instance?.myShakeTool?.TriggerHeavyImpact();
+        return true;
+    }
+
+    Action? restartGame;
+
+    /// <summary>The end of a fall: the block is cleared and the controller reloads the level (the next one after a reward level).</summary>
+    public void RestartGame()
+    {
+        SetTrail(false);
+        ResetTurnState();
+        isPlayerDie = false;
+        currentPlayState = PlayerState.Stand;
+        nextPlayState = PlayerState.NotSure;
+        MyData.CanTouch = true;
+        isTurning = false;
+        if (game.isSpecialLevel && game.specialLevelIsReward == 1)
+        {
+            game.UIShowLevelCount += 1;
+            game.specialLevelIsReward = 0;
+            PlayerPrefs.SetInt("specialLevelIsReward", 0);
+        }
+        RearmTutorialOnRestart();
+        game.LoadLevel(game.UIShowLevelCount);
+    }
+}

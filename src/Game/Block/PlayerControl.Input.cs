@@ -1,0 +1,172 @@
+using System.Numerics;
+using FlipBox.Engine;
+using FlipBox.Engine.Input;
+using FlipBox.Engine.Storage;
+
+namespace FlipBox;
+
+// Input read every physics step, the tutorial restrictions, the roll attempts and their legality.
+public sealed partial class PlayerControl
+{
+    /// <summary>
+    /// Set when a scripted roll of the second tutorial level was refused: the layout does not fit the
+    /// script, so the rest of the attempt takes free input instead of leaving the level dead. The
+    /// restart of the level arms the script again from its first step.
+    /// </summary>
+    bool level2ScriptSuspended;
+
+    protected override void FixedUpdate()
+    {
+        if (!MyData.CanTouch || swipes == null) return;
+        var swipe = swipes.Current;
+        if (swipe == SwipeDirection.None) return;
+
+        if (game.UIShowLevelCount == 1 && !game.isInEditorMode)
+        {
+            if (swipe == SwipeDirection.Right) TryTurnRight();
+            return;
+        }
+        if (game.UIShowLevelCount == 2 && !game.isInEditorMode && !level2ScriptSuspended)
+        {
+            Level2Script(swipe);
+            return;
+        }
+        switch (swipe)
+        {
+            case SwipeDirection.Right: TryTurnRight(); break;
+            case SwipeDirection.Left: TryTurnLeft(); break;
+            case SwipeDirection.Up: TryTurnUp(); break;
+            case SwipeDirection.Down: TryTurnDown(); break;
+        }
+    }
+
+    /// <summary>The second level's script: Right, Right, Down, Down, each only once the previous roll has completed.</summary>
+    void Level2Script(SwipeDirection swipe)
+    {
+        if (!level2CanMove) return;
+        switch (level2Step)
+        {
+            case 1 when swipe == SwipeDirection.Right:
+                level2CanMove = false;
+                TryTurnRight();
+                level2Step = 2;
+                break;
+            case 2 when swipe == SwipeDirection.Right:
+                level2CanMove = false;
+                TryTurnRight();
+                level2Step = 3;
+                break;
+            case 3 when swipe == SwipeDirection.Down:
+                level2CanMove = false;
+                TryTurnDown();
+                level2Step = 4;
+                break;
+            case 4 when swipe == SwipeDirection.Down:
+                level2CanMove = false;
+                TryTurnDown();
+                level2Step = 5;
+                break;
+        }
+    }
+
+    /// <summary>A refused scripted roll hands the rest of the attempt to free input (see <see cref="level2ScriptSuspended"/>).</summary>
+    void OnWobbleEndedForTutorial()
+    {
+        if (game.UIShowLevelCount != 2 || game.isInEditorMode) return;
+        if (!level2CanMove && level2Step >= 2 && level2Step <= 5) level2ScriptSuspended = true;
+    }
+
+    /// <summary>The restart of the second level arms its script again from the first step.</summary>
+    void RearmTutorialOnRestart()
+    {
+        if (game.UIShowLevelCount != 2 || game.isInEditorMode) return;
+        level2Step = 1;
+        level2CanMove = true;
+        level2ScriptSuspended = false;
+    }
+
+    public void TryTurnRight() => TryTurn(Dir.Right);
+    public void TryTurnLeft() => TryTurn(Dir.Left);
+    public void TryTurnUp() => TryTurn(Dir.Up);
+    public void TryTurnDown() => TryTurn(Dir.Down);
+
+    void TryTurn(Dir d)
+    {
+        if (isTurning) return;
+        if (CanTurn(d))
+        {
+            game.task2CompleteStepCount += 1;
+            PlayerPrefs.SetInt("task2CompleteStepCount", game.task2CompleteStepCount);
+            StartRoutine(TurningNames[(int)d], Turning(d));
+        }
+        else
+        {
+            if (MyData.CanHaptic == 1) ZOVA.instance?.myShakeTool?.TriggerWarning();
+            StartRoutine(CanNotTurnNames[(int)d], CanNotTurn(d));
+        }
+    }
+
+    bool CanTurn(Dir d) => d switch
+    {
+        Dir.Right => CanTurnRight(),
+        Dir.Left => CanTurnLeft(),
+        Dir.Up => CanTurnUp(),
+        _ => CanTurnDown(),
+    };
+
+    public bool CanTurnRight() => currentPlayState switch
+    {
+        PlayerState.Stand => StandCanTurnRight(),
+        PlayerState.LieLeftRight => true,
+        PlayerState.LieUpDown => LieUpDownCanTurnRight(),
+        _ => false,
+    };
+
+    public bool CanTurnLeft() => currentPlayState switch
+    {
+        PlayerState.Stand => StandCanTurnLeft(),
+        PlayerState.LieLeftRight => true,
+        PlayerState.LieUpDown => LieUpDownCanTurnLeft(),
+        _ => false,
+    };
+
+    public bool CanTurnUp() => currentPlayState switch
+    {
+        PlayerState.Stand => StandCanTurnUp(),
+        PlayerState.LieLeftRight => LieLeftRightCanTurnUp(),
+        PlayerState.LieUpDown => true,
+        _ => false,
+    };
+
+    public bool CanTurnDown() => currentPlayState switch
+    {
+        PlayerState.Stand => StandCanTurnDown(),
+        PlayerState.LieLeftRight => LieLeftRightCanTurnDown(),
+        PlayerState.LieUpDown => true,
+        _ => false,
+    };
+
+    public bool StandCanTurnRight() => TwoCellsAgree(new Vector3(1, 0, 0), new Vector3(2, 0, 0));
+    public bool StandCanTurnLeft() => TwoCellsAgree(new Vector3(-1, 0, 0), new Vector3(-2, 0, 0));
+    public bool StandCanTurnUp() => TwoCellsAgree(new Vector3(0, 0, 1), new Vector3(0, 0, 2));
+    public bool StandCanTurnDown() => TwoCellsAgree(new Vector3(0, 0, -1), new Vector3(0, 0, -2));
+    public bool LieUpDownCanTurnRight() => TwoCellsAgree(new Vector3(1, 0, 0.5f), new Vector3(1, 0, -0.5f));
+    public bool LieUpDownCanTurnLeft() => TwoCellsAgree(new Vector3(-1, 0, 0.5f), new Vector3(-1, 0, -0.5f));
+    public bool LieLeftRightCanTurnUp() => TwoCellsAgree(new Vector3(0.5f, 0, 1), new Vector3(-0.5f, 0, 1));
+    public bool LieLeftRightCanTurnDown() => TwoCellsAgree(new Vector3(0.5f, 0, -1), new Vector3(-0.5f, 0, -1));
+
+    /// <summary>Two rays straight down, 2 units, from the centre plus each offset: the roll is allowed when both hit or both miss.</summary>
+    bool TwoCellsAgree(Vector3 offsetA, Vector3 offsetB)
+    {
+        var c = transform.position;
+        return GroundBelow(c + offsetA, 2f) == GroundBelow(c + offsetB, 2f);
+    }
+
+    bool GroundBelow(Vector3 origin, float length)
+    {
+        var world = gameObject.world;
+        return world != null && world.Physics.Raycast(origin, Down, length, groundMask);
+    }
+
+    static readonly Vector3 Down = new(0, -1, 0);
+}

@@ -1,0 +1,258 @@
+using System.Collections;
+using System.Numerics;
+using FlipBox.Engine;
+using FlipBox.Engine.Tweens;
+
+namespace FlipBox;
+
+// The rolling motion: one routine per direction turns the block about its bottom edge in steps of
+// 10 degrees, asks the fall test at 90, and lets a roll that started lying bounce before it settles.
+public sealed partial class PlayerControl
+{
+    enum Dir { Right = 0, Left = 1, Up = 2, Down = 3 }
+
+    /// <summary>Name of the challenge countdown routine the block runs for the controller.</summary>
+    public const string TimeCounterRoutineName = "StartTimeCounter";
+
+    static readonly string[] TurningNames = { "TurningRight", "TurningLeft", "TurningUp", "TurningDown" };
+    static readonly string[] CanNotTurnNames = { "CanNotTurnRight", "CanNotTurnLeft", "CanNotTurnUp", "CanNotTurnDown" };
+
+    /// <summary>Unit step of each direction: Right +x, Left -x, Up +z, Down -z.</summary>
+    static readonly Vector3[] DirStep = { new(1, 0, 0), new(-1, 0, 0), new(0, 0, 1), new(0, 0, -1) };
+
+    /// <summary>The axis about which positive degrees roll the block the way it travels.</summary>
+    static readonly Vector3[] ForwardAxis = { new(0, 0, -1), new(0, 0, 1), new(1, 0, 0), new(-1, 0, 0) };
+
+    ref int AngleOf(Dir d)
+    {
+        switch (d)
+        {
+            case Dir.Right: return ref turnRightAngle;
+            case Dir.Left: return ref turnLeftAngle;
+            case Dir.Up: return ref turnUpAngle;
+            default: return ref turnDownAngle;
+        }
+    }
+
+    ref Vector3 PivotOf(Dir d)
+    {
+        switch (d)
+        {
+            case Dir.Right: return ref TurnRightPoivt;
+            case Dir.Left: return ref TurnLeftPoivt;
+            case Dir.Up: return ref TurnUpPoivt;
+            default: return ref TurnDownPoivt;
+        }
+    }
+
+    static bool AlongX(Dir d) => d == Dir.Right || d == Dir.Left;
+
+    /// <summary>The block's long axis lies along the roll's direction (it lies and rolls onto its end).</summary>
+    static bool LiesAlong(PlayerState s, Dir d) =>
+        (s == PlayerState.LieLeftRight && AlongX(d)) || (s == PlayerState.LieUpDown && !AlongX(d));
+
+    /// <summary>The orientation a roll in direction <paramref name="d"/> from <paramref name="s"/> ends in.</summary>
+    static PlayerState EndState(PlayerState s, Dir d)
+    {
+        if (s == PlayerState.Stand) return AlongX(d) ? PlayerState.LieLeftRight : PlayerState.LieUpDown;
+        if (LiesAlong(s, d)) return PlayerState.Stand;
+        return s;
+    }
+
+    // Pivots as offsets from the block's centre. A: the bottom edge the block tips over;
+    // B: the leading bottom edge of the new pose; C: its trailing bottom edge.
+    static Vector3 PivotA(PlayerState s, Dir d)
+    {
+        var step = DirStep[(int)d];
+        if (s == PlayerState.Stand) return step * 0.5f + new Vector3(0, -1f, 0);
+        if (LiesAlong(s, d)) return step + new Vector3(0, -0.5f, 0);
+        return step * 0.5f + new Vector3(0, -0.5f, 0);
+    }
+
+    static Vector3 PivotB(PlayerState s, Dir d)
+    {
+        var step = DirStep[(int)d];
+        return LiesAlong(s, d) ? step * 0.5f + new Vector3(0, -1f, 0) : step * 0.5f + new Vector3(0, -0.5f, 0);
+    }
+
+    static Vector3 PivotC(PlayerState s, Dir d)
+    {
+        var step = DirStep[(int)d];
+        return LiesAlong(s, d) ? step * -0.5f + new Vector3(0, -1f, 0) : step * -0.5f + new Vector3(0, -0.5f, 0);
+    }
+
+    /// <summary>Turns the block by <paramref name="degrees"/> about the direction's forward axis through <paramref name="pivot"/>.</summary>
+    void Turn(Dir d, Vector3 pivot, float degrees) => transform.RotateAround(pivot, ForwardAxis[(int)d], degrees);
+
+    IEnumerator Turning(Dir d)
+    {
+        // First step, inside the start call.
+        if (isFirstTurn && game.isSpecialLevel && game.specialLevelIsReward != 1)
+        {
+            StartRoutine(TimeCounterRoutineName, game.StartTimeCounter());
+            isFirstTurn = false;
+        }
+        isTurning = true;
+        ResetTurnState();
+        MoveOutGround(d);
+        rollCount++;
+        var start = currentPlayState;
+        yield return StepWait;
+
+        while (true)
+        {
+            if (firstTurn)
+            {
+                ref int angle = ref AngleOf(d);
+                if (angle < 90)
+                {
+                    if (!getCurrentVectorA)
+                    {
+                        PivotOf(d) = transform.position + PivotA(start, d);
+                        getCurrentVectorA = true;
+                    }
+                    Turn(d, PivotOf(d), 10f);
+                    angle += 10;
+                }
+                else
+                {
+                    nextPlayState = EndState(start, d);
+                    if (PlayerDie()) yield break;
+                    PlayLowSound();
+                    if (start == PlayerState.Stand)
+                    {
+                        CompleteTurn(d, start);
+                        yield break;
+                    }
+                    firstTurn = false;
+                    secondTurn = true;
+                }
+            }
+            if (secondTurn)
+            {
+                ref int angle = ref AngleOf(d);
+                if (angle < 96)
+                {
+                    if (!getCurrentVectorB)
+                    {
+                        PivotOf(d) = transform.position + PivotB(start, d);
+                        getCurrentVectorB = true;
+                    }
+                    Turn(d, PivotOf(d), 3f);
+                    angle += 3;
+                }
+                else
+                {
+                    secondTurn = false;
+                    thirdTurn = true;
+                }
+            }
+            if (thirdTurn)
+            {
+                ref int angle = ref AngleOf(d);
+                if (angle > 90)
+                {
+                    Turn(d, PivotOf(d), -1f);
+                    angle -= 1;
+                }
+                else
+                {
+                    thirdTurn = false;
+                    forthTurn = true;
+                }
+            }
+            if (forthTurn)
+            {
+                ref int angle = ref AngleOf(d);
+                if (angle > 87)
+                {
+                    if (!getCurrentVectorC)
+                    {
+                        PivotOf(d) = transform.position + PivotC(start, d);
+                        getCurrentVectorC = true;
+                    }
+                    Turn(d, PivotOf(d), -1f);
+                    angle -= 1;
+                }
+                else
+                {
+                    forthTurn = false;
+                    fivthTurn = true;
+                }
+            }
+            if (fivthTurn)
+            {
+                ref int angle = ref AngleOf(d);
+                if (angle < 90)
+                {
+                    Turn(d, PivotOf(d), 1f);
+                    angle += 1;
+                }
+                else
+                {
+                    CompleteTurn(d, start);
+                    yield break;
+                }
+            }
+            if (!isTurning || isPlayerDie) yield break;
+            yield return StepWait;
+        }
+    }
+
+    /// <summary>The end of a roll: the new orientation, the tutorial's re-arm and the landing check.</summary>
+    void CompleteTurn(Dir d, PlayerState start)
+    {
+        isTurning = false;
+        currentPlayState = nextPlayState;
+        ResetTurnState();
+        if (game.UIShowLevelCount == 2)
+        {
+            bool marked = (d == Dir.Right && (start == PlayerState.Stand || start == PlayerState.LieLeftRight))
+                || (d == Dir.Down && (start == PlayerState.Stand || start == PlayerState.LieUpDown));
+            if (marked) level2CanMove = true;
+            if (d == Dir.Right && start == PlayerState.LieLeftRight)
+            {
+                game.UpDownTips?.SetActive(true);
+                game.LeftRightTips?.SetActive(false);
+            }
+        }
+        CheckIfPassLevelOrEditorLevels();
+        StopRoutine(TurningNames[(int)d]);
+    }
+
+    void MoveOutGround(Dir d)
+    {
+        switch (d)
+        {
+            case Dir.Right: MoveOutGroundRight(); break;
+            case Dir.Left: MoveOutGroundLeft(); break;
+            case Dir.Up: MoveOutGroundUp(); break;
+            default: MoveOutGroundDown(); break;
+        }
+    }
+
+    public void MoveOutGroundRight() => NudgeOutGround(Dir.Right);
+    public void MoveOutGroundLeft() => NudgeOutGround(Dir.Left);
+    public void MoveOutGroundUp() => NudgeOutGround(Dir.Up);
+    public void MoveOutGroundDown() => NudgeOutGround(Dir.Down);
+
+    /// <summary>Moves the decorations against the roll by <see cref="moveDis"/> per unit the block's centre travels.</summary>
+    void NudgeOutGround(Dir d)
+    {
+        if (OutGroundRoot == null || currentPlayState == PlayerState.NotSure) return;
+        bool across = currentPlayState != PlayerState.Stand && !LiesAlong(currentPlayState, d);
+        float amount = (across ? 1f : 1.5f) * moveDis;
+        OutGroundRoot.TweenLocalMoveBy(DirStep[(int)d] * -amount, 0.5f);
+    }
+
+    /// <summary>The roll feedback: the move sound and, with haptics on, the vibrate pattern.</summary>
+    public void PlayBigSound() => RollFeedback();
+    public void PlayMidSound() => RollFeedback();
+    public void PlayLowSound() => RollFeedback();
+
+    void RollFeedback()
+    {
+        SoundManager.PlaySound(moveSound);
+        if (MyData.CanHaptic == 1) ZOVA.instance?.myShakeTool?.TriggerVibrate();
+    }
+}
