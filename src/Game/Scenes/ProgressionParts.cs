@@ -1,4 +1,7 @@
+using System.Numerics;
 using FlipBox.Engine;
+using FlipBox.Engine.Ui;
+using static FlipBox.UiFactory;
 
 namespace FlipBox;
 
@@ -6,8 +9,107 @@ namespace FlipBox;
 public static class ProgressionParts
 {
     /// <summary>Services on the hub's object, which survives scene loads.</summary>
-    public static void BuildHub(SceneObject hubObject, ZOVA hub) { }
+    public static void BuildHub(SceneObject hubObject, ZOVA hub)
+    {
+        Editions.Apply(hub);
+        if (hub.currentChannel == ZOVA.Channel.Dravel) WardgateSDK.Publish();
+        hubObject.AddComponent<Main>();
+        var review = hubObject.GetComponent<MyReviewTool>() ?? hubObject.AddComponent<MyReviewTool>();
+        review.ratePrompt = RatePrompt.Build(hubObject.transform);
+    }
 
     /// <summary>Interface objects of the game scene, wired to the controller.</summary>
-    public static void BuildScene(Transform canvas, Game game) { }
+    public static void BuildScene(Transform canvas, Game game)
+    {
+        SkinPanel.Build(canvas, game);
+        IqPanel.Build(canvas, game);
+        BuildStarGift(game);
+        BuildHomeExtras(game);
+        game.leaderboardScreen = LeaderboardScreen.Build(canvas);
+        RaiseToast(canvas, game);
+    }
+
+    /// <summary>
+    /// The star gift inside the success panel's gift box: its picture and count, the flying star's
+    /// template, and the two end points of the burst (the gift, and the star counter of the game screen).
+    /// </summary>
+    static void BuildStarGift(Game game)
+    {
+        var free = ProgressionUi.ObjectOf(game.GiftSciBoxFree);
+        var success = ProgressionUi.ObjectOf(game.ChallengeSuccessUI);
+        var parent = free?.transform.Parent ?? success?.transform;
+        if (parent == null) return;
+
+        var gift = Node(parent, "GiftStar");
+        var freeRect = free?.GetComponent<UiRect>();
+        var rect = Rect(gift);
+        if (freeRect != null)
+        {
+            rect.anchorMin = freeRect.anchorMin;
+            rect.anchorMax = freeRect.anchorMax;
+            rect.sizeDelta = freeRect.sizeDelta;
+            rect.anchoredPosition = freeRect.anchoredPosition;
+            rect.pivot = freeRect.pivot;
+            gift.transform.localPosition = free!.transform.localPosition;
+        }
+        else
+        {
+            rect.At(0.5f, 0.5f, 220, 220);
+        }
+        var picture = Image(gift.transform, "Star", Color.white, 0);
+        picture.texture = TextureBank.Star;
+        picture.preserveAspect = true;
+        picture.raycastTarget = false;
+        Rect(picture.gameObject).Stretch(10, 10, 10, 10);
+        var count = Text(gift.transform, "GiftGetStarCountText", "20", 54, UiTheme.Text, true);
+        count.outlineColor = new Color(0.55f, 0.32f, 0.02f, 1f);
+        count.shadowColor = UiTheme.Shadow;
+        Rect(count.gameObject).Stretch(30, 40, 30, 30);
+        gift.SetActive(false);
+        game.GiftStar = gift;
+        game.GiftGetStarCountText = count;
+
+        var template = new SceneObject("StarObjInUI", parent) { layer = Layers.NameToLayer("UI") };
+        // Sized so that the burst's scales (300, 200, 100) are stars of 150, 100 and 50 units.
+        template.AddComponent<UiRect>().At(0.5f, 0.5f, 0.5f, 0.5f);
+        template.transform.localScale = new Vector3(60, 60, 1);
+        var starImage = template.AddComponent<UiImage>();
+        starImage.texture = TextureBank.Star;
+        starImage.preserveAspect = true;
+        starImage.raycastTarget = false;
+        template.SetActive(false);
+        game.StarObjInUI = template;
+
+        var from = new SceneObject("StarBombFromPos", parent) { layer = Layers.NameToLayer("UI") };
+        from.AddComponent<UiRect>().At(0.5f, 0.5f, 0, 0);
+        from.AddComponent<UiPointFollow>().target = rect;
+        game.StarBombFromPos = from.transform;
+
+        var end = new SceneObject("StarBombEndPos", parent) { layer = Layers.NameToLayer("UI") };
+        end.AddComponent<UiRect>().At(0.5f, 0.5f, 0, 0);
+        var counter = game.StarCount?.transform.Parent?.gameObject.GetComponent<UiRect>() ?? game.StarCount?.GetComponent<UiRect>();
+        end.AddComponent<UiPointFollow>().target = counter;
+        game.StarBombEndPos = end.transform;
+    }
+
+    /// <summary>The home screen's leaderboard button; the corner buttons start hidden until the rotation picks one.</summary>
+    static void BuildHomeExtras(Game game)
+    {
+        if (game.homeUI != null)
+        {
+            var rank = Button(game.homeUI.transform, "RankBtn", "Leaderboard", UiTheme.ButtonBlue, 240, 58, UiTheme.BodySize, "Leaderboard");
+            Place(rank, 0.5f, 0.78f, 240, 58, 0, 92);
+            rank.onClick += game.OnClickRankBtn;
+            game.RankBtn = rank;
+        }
+        game.HomeUIRateBtn?.gameObject.SetActive(false);
+        game.HomeUIShareBtn?.gameObject.SetActive(false);
+    }
+
+    /// <summary>The toast must show over the panels of this builder, which come later on the canvas.</summary>
+    static void RaiseToast(Transform canvas, Game game)
+    {
+        var toast = ProgressionUi.ObjectOf(game.VideoTipsUI);
+        if (toast != null && toast.transform.Parent == canvas) toast.transform.SetAsLastSibling();
+    }
 }

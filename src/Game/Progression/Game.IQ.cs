@@ -1,0 +1,254 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using FlipBox.Engine;
+using FlipBox.Engine.Hosting;
+using FlipBox.Engine.Routines;
+using FlipBox.Engine.Storage;
+using FlipBox.Engine.Tweens;
+using FlipBox.Engine.Ui;
+
+namespace FlipBox;
+
+// IQ tasks: the IQ panel with its two daily tasks, the streak strips, claims and count-ups.
+public sealed partial class Game
+{
+    public const int Task1Target = 12;
+    public const int Task2Target = 500;
+
+    public int todayTask1HasClaimIQ, todayTask2HasClaimIQ;
+
+    public SceneObject IQUI;
+    public UiText IQCountText;
+    public UiText IQTask1ClaimText, IQTask2ClaimText;
+    public UiText Task1ProgressText, Task2ProgressText;
+    /// <summary>The day strips, seven cells each, day 1 first; A and B are two layers of the same cell.</summary>
+    public UiImage[] Task1DaysImageA = Array.Empty<UiImage>(), Task1DaysImageB = Array.Empty<UiImage>();
+    public UiImage[] Task2DaysImageA = Array.Empty<UiImage>(), Task2DaysImageB = Array.Empty<UiImage>();
+    public Color PassedColor = new(0.3f, 0.78f, 0.45f, 1f);
+    public Color NotPassedColor = new(0.82f, 0.84f, 0.88f, 1f);
+    public Color TodayColor = new(1f, 0.78f, 0.2f, 1f);
+
+    /// <summary>The leaderboard screen shown by both rank buttons.</summary>
+    public LeaderboardScreen leaderboardScreen;
+
+    public void OnClickIQBtn()
+    {
+        SoundManager.PlayBtnSound();
+        if (IQTipsUI != null && IQTipsUI.activeSelf)
+        {
+            IQTipsUI.SetActive(false);
+            task1CompleteLevelCount = 0;
+            task2CompleteStepCount = 0;
+            PlayerPrefs.SetInt("task1CompleteLevelCount", 0);
+            PlayerPrefs.SetInt("task2CompleteStepCount", 0);
+        }
+        var ads = ZOVA.instance?.ads;
+        if (ads != null && RankHiddenIn(ads.currentChannel)) IQRankBtn?.gameObject.SetActive(false);
+        UpdateIQUIShow();
+        IQUI.SetActive(true);
+        hasIQ = 2;
+        PlayerPrefs.SetInt("hasIQ", 2);
+        MyData.CanTouch = false;
+        MaybeShowInterstitial();
+        ReportIQScore();
+    }
+
+    /// <summary>The editions whose store has no leaderboard service.</summary>
+    public static bool RankHiddenIn(GameData.Channel channel) =>
+        channel == GameData.Channel.Soliq || channel == GameData.Channel.Kessory || channel == GameData.Channel.Dravel;
+
+    void ReportIQScore()
+    {
+        try { Platform.Services.ReportScore(ProgressionSettings.IQLeaderboardId, IQCount); }
+        catch (Exception e) { Log.Warning("IQ score not reported: " + e.Message); }
+    }
+
+    /// <summary>Daily reset or reload of the task state, then paints the panel.</summary>
+    public void UpdateIQUIShow()
+    {
+        var daily = ZOVA.instance?.myDailyCheck;
+        daily?.GetCurrentRewardDayNum();
+        daily?.GetLastLoginDateTime();
+        if (daily != null && daily.IsNewDay)
+        {
+            task1CompleteLevelCount = 0;
+            task2CompleteStepCount = 0;
+            todayTask1HasClaimIQ = 0;
+            todayTask2HasClaimIQ = 0;
+            PlayerPrefs.SetInt("task1CompleteLevelCount", 0);
+            PlayerPrefs.SetInt("task2CompleteStepCount", 0);
+            PlayerPrefs.SetInt("todayTask1HasClaimIQ", 0);
+            PlayerPrefs.SetInt("todayTask2HasClaimIQ", 0);
+        }
+        else
+        {
+            task1CompleteLevelCount = PlayerPrefs.GetInt("task1CompleteLevelCount", task1CompleteLevelCount);
+            task2CompleteStepCount = PlayerPrefs.GetInt("task2CompleteStepCount", task2CompleteStepCount);
+            todayTask1HasClaimIQ = PlayerPrefs.GetInt("todayTask1HasClaimIQ", todayTask1HasClaimIQ);
+            todayTask2HasClaimIQ = PlayerPrefs.GetInt("todayTask2HasClaimIQ", todayTask2HasClaimIQ);
+        }
+
+        int lastDay = daily?.LastRewardDayNum ?? 0;
+        for (int i = 0; i < Task1DaysImageA.Length; i++)
+        {
+            var c = lastDay < i + 1 ? NotPassedColor : PassedColor;
+            PaintCell(Task1DaysImageA, i, c);
+            PaintCell(Task1DaysImageB, i, c);
+            PaintCell(Task2DaysImageA, i, c);
+            PaintCell(Task2DaysImageB, i, c);
+        }
+        int today = TodayCell();
+
+        PaintTask(task1CompleteLevelCount, Task1Target, todayTask1HasClaimIQ, Task1DaysImageA, Task1DaysImageB, today,
+            IQTask1ClaimBtn, IQTask1ClaimText, Task1ProgressText);
+        PaintTask(task2CompleteStepCount, Task2Target, todayTask2HasClaimIQ, Task2DaysImageA, Task2DaysImageB, today,
+            IQTask2ClaimBtn, IQTask2ClaimText, Task2ProgressText);
+
+        if (IQCountText != null) IQCountText.text = IQCount.ToString(CultureInfo.InvariantCulture);
+    }
+
+    int TodayCell() => (ZOVA.instance?.myDailyCheck?.CurrentRewardDayNum ?? 1) - 1;
+
+    void PaintTask(int count, int target, int claimed, UiImage[] a, UiImage[] b, int today, UiButton? button, UiText? label, UiText? progress)
+    {
+        string targetText = target.ToString(CultureInfo.InvariantCulture);
+        if (count < target)
+        {
+            PaintCell(a, today, TodayColor);
+            PaintCell(b, today, TodayColor);
+            if (button != null) button.interactable = false;
+            if (label != null) label.text = "Claim";
+            if (progress != null) progress.text = "( " + count.ToString(CultureInfo.InvariantCulture) + "/" + targetText + " )";
+        }
+        else if (claimed == 1)
+        {
+            PaintCell(a, today, PassedColor);
+            PaintCell(b, today, PassedColor);
+            if (button != null) button.interactable = false;
+            if (label != null) label.text = "Received";
+            if (progress != null) progress.text = "( " + targetText + "/" + targetText + " )";
+        }
+        else
+        {
+            PaintCell(a, today, TodayColor);
+            PaintCell(b, today, TodayColor);
+            if (button != null) button.interactable = true;
+            if (label != null) label.text = "Claim";
+            if (progress != null) progress.text = "( " + targetText + "/" + targetText + " )";
+        }
+    }
+
+    static void PaintCell(UiImage[] strip, int i, Color c)
+    {
+        if (i >= 0 && i < strip.Length && strip[i] != null) strip[i].color = c;
+    }
+
+    public void OnClickIQTask1ClaimBtn()
+    {
+        SoundManager.PlayBtnSound();
+        TurnTodayCell(Task1DaysImageA, Task1DaysImageB);
+        if (IQTask1ClaimBtn != null) IQTask1ClaimBtn.interactable = false;
+        if (IQTask1ClaimText != null) IQTask1ClaimText.text = "Received";
+        todayTask1HasClaimIQ = 1;
+        PlayerPrefs.SetInt("todayTask1HasClaimIQ", 1);
+        ClaimIQ();
+    }
+
+    public void OnClickIQTask2ClaimBtn()
+    {
+        SoundManager.PlayBtnSound();
+        TurnTodayCell(Task2DaysImageA, Task2DaysImageB);
+        if (IQTask2ClaimBtn != null) IQTask2ClaimBtn.interactable = false;
+        if (IQTask2ClaimText != null) IQTask2ClaimText.text = "Received";
+        todayTask2HasClaimIQ = 1;
+        PlayerPrefs.SetInt("todayTask2HasClaimIQ", 1);
+        ClaimIQ();
+    }
+
+    /// <summary>A quarter turn of today's cell, the colour change edge-on, then the rest of the full turn.</summary>
+    void TurnTodayCell(UiImage[] a, UiImage[] b)
+    {
+        int today = TodayCell();
+        if (today < 0 || today >= a.Length || a[today] == null) return;
+        var front = a[today];
+        var back = today < b.Length ? b[today] : null;
+        front.transform.TweenLocalRotate(new Vector3(0, -90, 0), 0.2f).SetRelative().OnComplete(() =>
+        {
+            front.color = PassedColor;
+            if (back != null) back.color = PassedColor;
+            front.transform.TweenLocalRotate(new Vector3(0, -270, 0), 0.6f).SetRelative();
+        });
+    }
+
+    /// <summary>Pays a claim: 10 IQ per streak day, counted up in the panel; the streak day is recorded.</summary>
+    void ClaimIQ()
+    {
+        var daily = ZOVA.instance?.myDailyCheck;
+        int day = daily?.CurrentRewardDayNum ?? 1;
+        daily?.RecordRewardDay(day);
+        StartRoutine("StartAddIQInIQUI", StartAddIQInIQUI(day >= 1 && day <= 7 ? 10 * day : 0));
+    }
+
+    /// <summary>Count-up in the IQ panel: one point every 0.3 s, then the score is saved and the rank button pulses.</summary>
+    public IEnumerator StartAddIQInIQUI(int count)
+    {
+        while (count > 0)
+        {
+            yield return Wait.Seconds(0.3f);
+            SoundManager.PlaySound(GetStarClip, 0.5f);
+            count--;
+            IQCount++;
+            if (IQCountText != null)
+            {
+                IQCountText.text = IQCount.ToString(CultureInfo.InvariantCulture);
+                Pulse(IQCountText.transform, 1.5f, 0.2f, 0.1f);
+            }
+        }
+        PlayerPrefs.SetInt("IQCount", IQCount);
+        if (IQRankBtn != null) Pulse(IQRankBtn.transform, 2f, 0.2f, 0.2f);
+        SoundManager.PlaySound(WinClip);
+    }
+
+    /// <summary>Count-up on the challenge-success panel: the same steps, without the rank button.</summary>
+    public IEnumerator StartAddIQInChallengeSuccessUI(int count)
+    {
+        while (count > 0)
+        {
+            yield return Wait.Seconds(0.3f);
+            SoundManager.PlaySound(GetStarClip, 0.5f);
+            count--;
+            IQCount++;
+            if (ChallengeSuccessIQCountText != null)
+            {
+                ChallengeSuccessIQCountText.text = IQCount.ToString(CultureInfo.InvariantCulture);
+                Pulse(ChallengeSuccessIQCountText.transform, 1.5f, 0.2f, 0.1f);
+            }
+        }
+        PlayerPrefs.SetInt("IQCount", IQCount);
+        SoundManager.PlaySound(WinClip);
+    }
+
+    static void Pulse(Transform t, float to, float up, float down)
+    {
+        t.TweenScale(to, up).OnComplete(() => t.TweenScale(1f, down));
+    }
+
+    public void OnClickIQRankBtn()
+    {
+        SoundManager.PlayBtnSound();
+        ShowLeaderboard();
+    }
+
+    public void OnClickCloseIQUIBtn()
+    {
+        SoundManager.PlayBtnSound();
+        IQUI.SetActive(false);
+        MyData.CanTouch = true;
+    }
+
+    void ShowLeaderboard()
+    {
+        if (leaderboardScreen != null) leaderboardScreen.Show(ProgressionSettings.IQLeaderboardId);
+    }
+}

@@ -1,0 +1,201 @@
+using System.Collections;
+using System.Numerics;
+using FlipBox.Engine;
+using FlipBox.Engine.Routines;
+using FlipBox.Engine.Storage;
+
+namespace FlipBox;
+
+// Skins: the skin panel, selection, the video unlock with its roulette, and the free SciBox.
+public sealed partial class Game
+{
+    /// <summary>Skins of the panel still locked, as counted by the last refresh and lowered by each random unlock.</summary>
+    public int notUnlockTpyeCount;
+    /// <summary>Lock overlay of each skin button; element i belongs to <see cref="Page1BoxBtns"/>[i].</summary>
+    public SceneObject[] Page1LockBoxs = Array.Empty<SceneObject>();
+    /// <summary>The selection marker; it sits on the selected skin's button.</summary>
+    public Transform selectObj;
+    public SceneObject SkinUI;
+
+    /// <summary>Number of buttons the roulette draws from.</summary>
+    public const int SkinButtonCount = 9;
+
+    public void OnClickSkinBtn()
+    {
+        SoundManager.PlayBtnSound();
+        UpdateSkinUIShow();
+        SkinUI.SetActive(true);
+        if (SkinTipsUI != null && SkinTipsUI.activeSelf) SkinTipsUI.SetActive(false);
+        MyData.CanTouch = false;
+        hasSkin = 2;
+        PlayerPrefs.SetInt("hasSkin", 2);
+        BGAudioSource?.Stop();
+        MaybeShowInterstitial();
+    }
+
+    /// <summary>Refreshes owned markers, lock overlays, the selection marker and the unlock button from the saved flags.</summary>
+    public void UpdateSkinUIShow()
+    {
+        ReadPlayerHasTypeData();
+        notUnlockTpyeCount = 0;
+        for (int i = 0; i < Page1BoxTypes.Length; i++)
+        {
+            var marker = Page1BoxTypes[i];
+            if (marker == null) continue;
+            var type = marker.typeID;
+            if (type == TypesID.Default)
+            {
+                if (currentPlayerTypeID == TypesID.Default) MoveSelectObj(i);
+                marker.hasGetType = true;
+                SetLockBox(i, false);
+            }
+            else if (type > TypesID.Default && type <= TypesID.GrassBox)
+            {
+                if (OwnershipFlag(type) > 0)
+                {
+                    if (currentPlayerTypeID == type) MoveSelectObj(i);
+                    SetLockBox(i, false);
+                    marker.hasGetType = true;
+                }
+                else
+                {
+                    SetLockBox(i, true);
+                    marker.hasGetType = false;
+                    notUnlockTpyeCount++;
+                }
+            }
+        }
+        if (notUnlockTpyeCount == 0) VideoUnlockBtn?.gameObject.SetActive(false);
+    }
+
+    /// <summary>Selects skin button <paramref name="i"/> when its skin is owned; the block changes when the panel closes.</summary>
+    public void OnClickSelectThisTypeBtn(int i)
+    {
+        if (i < 0 || i >= Page1BoxTypes.Length) return;
+        var marker = Page1BoxTypes[i];
+        if (marker == null || !marker.hasGetType) return;
+        SoundManager.PlayBtnSound();
+        MoveSelectObj(i);
+        currentPlayerTypeID = marker.typeID;
+        PlayerPrefs.SetString("currentPlayerTypeID", marker.typeID.ToString());
+    }
+
+    public void OnClickVideoUnlockBtn()
+    {
+        if (notUnlockTpyeCount == 0)
+        {
+            ShowVideoTips("No need unlock!");
+            return;
+        }
+        var ads = ZOVA.instance?.ads;
+        if (ads != null && ads.HasRewardedAd())
+        {
+            SoundManager.PlayBtnSound();
+            GameData.CurrentRwdPlacement = GameData.AdPlacement.Unlock;
+            ads.ShowRewardedAd();
+            return;
+        }
+        ShowVideoTips("Video not ready!");
+    }
+
+    /// <summary>Called when an unlock video paid out: the roulette among the locked skins, then the grant.</summary>
+    public void RandomUnlockPlayerType()
+    {
+        if (notUnlockTpyeCount == 0) return;
+        StartRoutine("RandomGetBox", RandomGetBox());
+    }
+
+    IEnumerator RandomGetBox()
+    {
+        float t = 5f;
+        yield return Wait.Seconds(0.2f);
+        while (true)
+        {
+            // Markers may have changed since the count was taken; with none locked there is nothing to draw.
+            if (!AnySkinLocked()) yield break;
+            int index;
+            do index = GameRandom.Range(0, SkinButtonCount);
+            while (index >= Page1BoxTypes.Length || Page1BoxTypes[index] == null || Page1BoxTypes[index].hasGetType);
+            SoundManager.PlayBtnSound();
+            MoveSelectObj(index);
+            t -= 0.5f;
+            if (t > 0f)
+            {
+                yield return Wait.Seconds(0.2f);
+                continue;
+            }
+            GrantSkinFromPanel(index);
+            yield break;
+        }
+    }
+
+    bool AnySkinLocked()
+    {
+        int n = Math.Min(SkinButtonCount, Page1BoxTypes.Length);
+        for (int i = 0; i < n; i++)
+            if (Page1BoxTypes[i] != null && !Page1BoxTypes[i].hasGetType) return true;
+        return false;
+    }
+
+    void GrantSkinFromPanel(int index)
+    {
+        var marker = Page1BoxTypes[index];
+        var name = marker.typeID.ToString();
+        marker.hasGetType = true;
+        SetLockBox(index, false);
+        PlayerPrefs.SetInt("has" + name, 1);
+        currentPlayerTypeID = marker.typeID;
+        PlayerPrefs.SetString("currentPlayerTypeID", name);
+        notUnlockTpyeCount--;
+        if (notUnlockTpyeCount <= 0) VideoUnlockBtn?.gameObject.SetActive(false);
+    }
+
+    public void OnClickQuitSkinBtn()
+    {
+        SoundManager.PlayBtnSound();
+        playerControl?.UpdatePlayerType();
+        SkinUI.SetActive(false);
+        MyData.CanTouch = true;
+        BGAudioSource?.Play();
+    }
+
+    /// <summary>Accepts the free SciBox of the gift box: grants and selects it, introduces the skin feature, reloads the level.</summary>
+    public void OnClickUseSciBoxBtn()
+    {
+        SoundManager.PlayBtnSound();
+        ProgressionUi.Show(PassLevelFX1, false);
+        ProgressionUi.Show(PassLevelFX2, false);
+        ProgressionUi.Show(ChallengeSuccessUI, false);
+        currentPlayerTypeID = TypesID.SciBox;
+        hasSciBox = 1;
+        PlayerPrefs.SetInt("hasSciBox", 1);
+        PlayerPrefs.SetString("currentPlayerTypeID", "SciBox");
+        hasSkin = 1;
+        PlayerPrefs.SetInt("hasSkin", 1);
+        LoadLevel(UIShowLevelCount);
+    }
+
+    void MoveSelectObj(int i)
+    {
+        if (selectObj == null || i < 0 || i >= Page1BoxBtns.Length || Page1BoxBtns[i] == null) return;
+        selectObj.SetParent(Page1BoxBtns[i].transform, false);
+        selectObj.localPosition = Vector3.Zero;
+        selectObj.SetAsLastSibling();
+    }
+
+    void SetLockBox(int i, bool locked)
+    {
+        if (i < Page1LockBoxs.Length) Page1LockBoxs[i]?.SetActive(locked);
+    }
+
+    /// <summary>The one-line toast: shows <paramref name="text"/> for 1 s.</summary>
+    void ShowVideoTips(string text)
+    {
+        if (VideoTipsText != null) VideoTipsText.text = text;
+        if (VideoTipsUI == null) return;
+        ProgressionUi.Show(VideoTipsUI, true);
+        DelayToInvoke.DelayToInvokeDo(this, HideVideoTips, 1f);
+    }
+
+    void HideVideoTips() => ProgressionUi.Show(VideoTipsUI, false);
+}

@@ -1,0 +1,164 @@
+using System.Globalization;
+using FlipBox.Engine;
+using FlipBox.Engine.Hosting;
+using FlipBox.Engine.Ui;
+using static FlipBox.UiFactory;
+
+namespace FlipBox;
+
+/// <summary>
+/// The leaderboard screen: the best scores of a board as the platform keeps them (on the desktop,
+/// a file in the app data directory), the player's own row marked. Rows are filled when shown.
+/// </summary>
+public sealed class LeaderboardScreen : Component
+{
+    public const int Rows = 8;
+    public const string PlayerName = "You";
+
+    public UiText titleText;
+    public UiText emptyText;
+    public SceneObject[] rows = Array.Empty<SceneObject>();
+    public UiImage[] rowImages = Array.Empty<UiImage>();
+    public UiText[] rankTexts = Array.Empty<UiText>(), nameTexts = Array.Empty<UiText>(), scoreTexts = Array.Empty<UiText>();
+    public UiButton closeBtn;
+
+    /// <summary>The board on show.</summary>
+    public string board = "";
+    bool gateBefore;
+
+    static readonly Color RowColor = new(0.95f, 0.93f, 0.9f, 1f);
+    static readonly Color OwnRowColor = new(1f, 0.86f, 0.42f, 1f);
+
+    public bool IsOpen => gameObject.activeSelf;
+
+    public void Show(string boardId)
+    {
+        board = boardId;
+        IReadOnlyList<(string name, long score)> entries;
+        try { entries = Platform.Services.Leaderboard(boardId); }
+        catch (Exception e)
+        {
+            Log.Warning("Leaderboard not read: " + e.Message);
+            entries = Array.Empty<(string, long)>();
+        }
+        int n = Math.Min(entries.Count, rows.Length);
+        for (int i = 0; i < rows.Length; i++)
+        {
+            bool used = i < n;
+            rows[i].SetActive(used);
+            if (!used) continue;
+            var (name, score) = entries[i];
+            rankTexts[i].text = (i + 1).ToString(CultureInfo.InvariantCulture);
+            nameTexts[i].text = name;
+            scoreTexts[i].text = score.ToString(CultureInfo.InvariantCulture);
+            rowImages[i].color = name == PlayerName ? OwnRowColor : RowColor;
+        }
+        emptyText?.gameObject.SetActive(n == 0);
+        if (!gameObject.activeSelf)
+        {
+            gateBefore = MyData.CanTouch;
+            gameObject.SetActive(true);
+        }
+        MyData.CanTouch = false;
+    }
+
+    public void OnClickClose()
+    {
+        SoundManager.PlayBtnSound();
+        gameObject.SetActive(false);
+        MyData.CanTouch = gateBefore;
+    }
+
+    public static LeaderboardScreen Build(Transform canvas)
+    {
+        var root = Panel(canvas, "LeaderboardUI", UiTheme.Backdrop);
+        var screen = root.AddComponent<LeaderboardScreen>();
+
+        var card = Panel(root.transform, "Card", UiTheme.Panel, 30);
+        card.GetComponent<UiImage>()!.shadow = true;
+        Place(card, 0.5f, 0.5f, 560, 640);
+
+        var header = Image(card.transform, "Header", UiTheme.Button, 30);
+        header.gradientBottom = new Color(0.98f, 0.5f, 0.22f, 1f);
+        header.raycastTarget = false;
+        Rect(header.gameObject).At(0.5f, 0f, 560, 120, 0, 0, 0.5f, 0f);
+        var foot = Image(header.transform, "Foot", new Color(0.98f, 0.5f, 0.22f, 1f), 0);
+        foot.raycastTarget = false;
+        Rect(foot.gameObject).At(0.5f, 1f, 560, 30, 0, 0, 0.5f, 1f);
+        Podium(header.transform);
+        var title = Text(header.transform, "Title", "Leaderboard", UiTheme.HeadingSize, UiTheme.Text, true, "Leaderboard");
+        title.shadowColor = new Color(0, 0, 0, 0.2f);
+        Rect(title.gameObject).At(0f, 0.5f, 360, 60, 120, -12, 0f, 0.5f);
+        title.align = TextAlign.Left;
+        var sub = Text(header.transform, "Board", "IQ", UiTheme.SmallSize, new Color(1, 1, 1, 0.9f), true, "LeaderboardIQ");
+        Rect(sub.gameObject).At(0f, 0.5f, 360, 30, 120, 30, 0f, 0.5f);
+        sub.align = TextAlign.Left;
+        screen.titleText = title;
+
+        screen.closeBtn = Place(IconButton(card.transform, "CloseBtn", "×", new Color(1, 1, 1, 0.3f), 56), 1f, 0f, 56, 56, -40, 40);
+        screen.closeBtn.onClick += screen.OnClickClose;
+
+        var head = Node(card.transform, "Columns");
+        Rect(head).At(0.5f, 0f, 480, 30, 0, 150);
+        var c1 = Text(head.transform, "Rank", "#", UiTheme.SmallSize, UiTheme.TextDim, true);
+        Rect(c1.gameObject).At(0f, 0.5f, 60, 30, 10, 0, 0f, 0.5f);
+        c1.align = TextAlign.Left;
+        var c2 = Text(head.transform, "Name", "Player", UiTheme.SmallSize, UiTheme.TextDim, true, "Player");
+        Rect(c2.gameObject).At(0f, 0.5f, 240, 30, 70, 0, 0f, 0.5f);
+        c2.align = TextAlign.Left;
+        var c3 = Text(head.transform, "Score", "IQ", UiTheme.SmallSize, UiTheme.TextDim, true);
+        Rect(c3.gameObject).At(1f, 0.5f, 120, 30, -10, 0, 1f, 0.5f);
+        c3.align = TextAlign.Right;
+
+        screen.rows = new SceneObject[Rows];
+        screen.rowImages = new UiImage[Rows];
+        screen.rankTexts = new UiText[Rows];
+        screen.nameTexts = new UiText[Rows];
+        screen.scoreTexts = new UiText[Rows];
+        for (int i = 0; i < Rows; i++)
+        {
+            var row = Image(card.transform, "Row" + (i + 1), RowColor, 16);
+            row.raycastTarget = false;
+            Rect(row.gameObject).At(0.5f, 0f, 480, 48, 0, 196 + i * 56);
+            var rank = Text(row.transform, "Rank", "", UiTheme.BodySize, UiTheme.TextDark, true);
+            Rect(rank.gameObject).At(0f, 0.5f, 60, 40, 14, 0, 0f, 0.5f);
+            rank.align = TextAlign.Left;
+            var name = Text(row.transform, "Name", "", UiTheme.BodySize, UiTheme.TextDark, false);
+            Rect(name.gameObject).At(0f, 0.5f, 260, 40, 70, 0, 0f, 0.5f);
+            name.align = TextAlign.Left;
+            var score = Text(row.transform, "Score", "", UiTheme.BodySize, UiTheme.TextDark, true);
+            Rect(score.gameObject).At(1f, 0.5f, 140, 40, -16, 0, 1f, 0.5f);
+            score.align = TextAlign.Right;
+            screen.rows[i] = row.gameObject;
+            screen.rowImages[i] = row;
+            screen.rankTexts[i] = rank;
+            screen.nameTexts[i] = name;
+            screen.scoreTexts[i] = score;
+            row.gameObject.SetActive(false);
+        }
+        var empty = Text(card.transform, "Empty", "No scores yet. Open the IQ tasks to enter!", UiTheme.BodySize, UiTheme.TextDim, false, "NoScores");
+        empty.wrap = true;
+        Rect(empty.gameObject).At(0.5f, 0f, 440, 90, 0, 300);
+        screen.emptyText = empty;
+
+        root.SetActive(false);
+        return screen;
+    }
+
+    /// <summary>A three-step podium drawn from shapes.</summary>
+    static void Podium(Transform parent)
+    {
+        var box = Node(parent, "Podium");
+        Rect(box).At(0f, 0.5f, 70, 60, 30, -6, 0f, 0.5f);
+        var white = new Color(1, 1, 1, 0.95f);
+        var left = Image(box.transform, "Second", white, 4);
+        left.raycastTarget = false;
+        Rect(left.gameObject).At(0f, 1f, 22, 34, 0, 0, 0f, 1f);
+        var mid = Image(box.transform, "First", UiTheme.Accent, 4);
+        mid.raycastTarget = false;
+        Rect(mid.gameObject).At(0.5f, 1f, 24, 52, 0, 0, 0.5f, 1f);
+        var right = Image(box.transform, "Third", white, 4);
+        right.raycastTarget = false;
+        Rect(right.gameObject).At(1f, 1f, 22, 24, 0, 0, 1f, 1f);
+    }
+}

@@ -1,0 +1,136 @@
+using FlipBox.Engine;
+using FlipBox.Engine.Ui;
+using static FlipBox.UiFactory;
+
+namespace FlipBox;
+
+/// <summary>The skin panel: nine skin buttons in a grid, their lock overlays, the selection marker and the video unlock.</summary>
+public static class SkinPanel
+{
+    public const float Cell = 136, Gap = 16;
+
+    static readonly string[] displayNames =
+    {
+        "Classic", "Sci-Fi", "Speaker", "Colors", "Iron", "Money", "Stone", "Wood", "Grass",
+    };
+
+    public static string DisplayName(Game.TypesID t) => (int)t >= 0 && (int)t < displayNames.Length ? displayNames[(int)t] : t.ToString();
+
+    /// <summary>The tint the Default skin's neutral face is shown in.</summary>
+    public static readonly Color DefaultSkinTint = new(1f, 0.62f, 0.3f, 1f);
+
+    public static void Build(Transform canvas, Game game)
+    {
+        var root = Panel(canvas, "SkinUI", UiTheme.Backdrop);
+        game.SkinUI = root;
+
+        var card = Panel(root.transform, "Card", UiTheme.Panel, 30);
+        card.GetComponent<UiImage>()!.shadow = true;
+        Place(card, 0.5f, 0.5f, 540, 660);
+
+        var title = Text(card.transform, "Title", "Skins", UiTheme.HeadingSize, UiTheme.TextDark, true, "Skins");
+        Place(title, 0.5f, 0f, 400, 60, 0, 46);
+        var sub = Text(card.transform, "Subtitle", "Pick the look of your block", UiTheme.SmallSize, UiTheme.TextDim, false, "SkinsSubtitle");
+        Place(sub, 0.5f, 0f, 440, 30, 0, 84);
+
+        game.QuitSkinBtn = Place(IconButton(card.transform, "QuitSkinBtn", "×", UiTheme.ButtonGrey, 56), 1f, 0f, 56, 56, -36, 36);
+
+        var grid = Node(card.transform, "Grid");
+        float side = 3 * Cell + 2 * Gap;
+        Place(grid, 0.5f, 0f, side, side, 0, 110 + side / 2);
+
+        int n = Game.SkinButtonCount;
+        var buttons = new UiButton[n];
+        var locks = new SceneObject[n];
+        for (int i = 0; i < n; i++)
+        {
+            int row = i / 3, col = i % 3;
+            var type = (Game.TypesID)i;
+            var b = Button(grid.transform, "SkinBtn" + i, "", new Color(0.93f, 0.94f, 0.97f, 1f), Cell, Cell);
+            Rect(b.gameObject).At(0f, 0f, Cell, Cell, col * (Cell + Gap), row * (Cell + Gap), 0f, 0f);
+            b.GetComponent<UiImage>()!.cornerRadius = 22;
+            var marker = b.gameObject.AddComponent<TypeId>();
+            marker.typeID = type;
+
+            var face = Image(b.transform, "Skin", type == Game.TypesID.Default ? DefaultSkinTint : Color.white, 10);
+            face.texture = TextureBank.Skin(i);
+            face.preserveAspect = true;
+            face.raycastTarget = false;
+            Rect(face.gameObject).Stretch(30, 14, 30, 40);
+
+            var label = Text(b.transform, "Name", DisplayName(type), 19, UiTheme.TextDark, true, "Skin" + type);
+            Rect(label.gameObject).At(0.5f, 1f, Cell - 12, 28, 0, -20);
+
+            locks[i] = LockOverlay(b.transform);
+
+            int index = i;
+            b.onClick += () => game.OnClickSelectThisTypeBtn(index);
+            buttons[i] = b;
+        }
+        game.Page1BoxBtns = buttons;
+        game.Page1LockBoxs = locks;
+
+        var select = Node(grid.transform, "selectObj");
+        Rect(select).Stretch(-7, -7, -7, -7);
+        var ring = select.AddComponent<UiImage>();
+        ring.color = new Color(1f, 0.82f, 0.2f, 0.12f);
+        ring.outlineColor = UiTheme.Accent;
+        ring.outlineWidth = 6;
+        ring.cornerRadius = 28;
+        ring.raycastTarget = false;
+        var badge = Image(select.transform, "Badge", UiTheme.ButtonGreen, 0);
+        badge.ellipse = true;
+        badge.outlineColor = Color.white;
+        badge.outlineWidth = 3;
+        badge.raycastTarget = false;
+        Rect(badge.gameObject).At(1f, 0f, 34, 34, -6, 6);
+        var star = Image(badge.transform, "Star", Color.white, 0);
+        star.texture = TextureBank.Star;
+        star.preserveAspect = true;
+        star.raycastTarget = false;
+        Rect(star.gameObject).Stretch(6, 6, 6, 6);
+        game.selectObj = select.transform;
+
+        // Shown when the scene loads: only the refresh and the grant hide it.
+        var unlock = Button(card.transform, "VideoUnlockBtn", "", UiTheme.ButtonGreen, 380, 66);
+        Place(unlock, 0.5f, 1f, 380, 66, 0, -50);
+        var play = Image(unlock.transform, "Video", new Color(1, 1, 1, 0.95f), 8);
+        play.raycastTarget = false;
+        Rect(play.gameObject).At(0f, 0.5f, 44, 32, 44, 0);
+        var playMark = Image(play.transform, "Play", UiTheme.ButtonGreen, 0);
+        playMark.ellipse = true;
+        playMark.raycastTarget = false;
+        Rect(playMark.gameObject).At(0.5f, 0.5f, 14, 14);
+        var unlockText = Text(unlock.transform, "Text", "Unlock a random skin", UiTheme.BodySize, UiTheme.Text, true, "UnlockRandomSkin");
+        unlockText.shadowColor = new Color(0, 0, 0, 0.25f);
+        Rect(unlockText.gameObject).Stretch(76, 2, 18, 2);
+        game.VideoUnlockBtn = unlock;
+
+        root.SetActive(false);
+    }
+
+    /// <summary>A dimmed cover with a padlock drawn from shapes.</summary>
+    static SceneObject LockOverlay(Transform button)
+    {
+        var cover = Panel(button, "Lock", new Color(0.12f, 0.15f, 0.24f, 0.58f), 22);
+        cover.GetComponent<UiImage>()!.raycastTarget = false;
+        var shackle = Image(cover.transform, "Shackle", Color.clear, 0);
+        shackle.ellipse = true;
+        shackle.outlineColor = new Color(0.96f, 0.96f, 0.98f, 1f);
+        shackle.outlineWidth = 7;
+        shackle.raycastTarget = false;
+        Rect(shackle.gameObject).At(0.5f, 0.5f, 38, 44, 0, -22);
+        var body = Image(cover.transform, "Body", new Color(0.96f, 0.96f, 0.98f, 1f), 8);
+        body.shadow = true;
+        body.raycastTarget = false;
+        Rect(body.gameObject).At(0.5f, 0.5f, 56, 42, 0, 4);
+        var hole = Image(body.transform, "Keyhole", new Color(0.25f, 0.28f, 0.36f, 1f), 0);
+        hole.ellipse = true;
+        hole.raycastTarget = false;
+        Rect(hole.gameObject).At(0.5f, 0.5f, 12, 12, 0, -3);
+        var slot = Image(body.transform, "Slot", new Color(0.25f, 0.28f, 0.36f, 1f), 2);
+        slot.raycastTarget = false;
+        Rect(slot.gameObject).At(0.5f, 0.5f, 5, 14, 0, 6);
+        return cover;
+    }
+}

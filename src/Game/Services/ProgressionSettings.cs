@@ -1,0 +1,60 @@
+using FlipBox.Engine.Hosting;
+
+namespace FlipBox;
+
+/// <summary>
+/// Build and run settings of the progression and the daily check: the time server, its request
+/// limits and the IQ leaderboard. The command line sets them before the scene is built
+/// (<c>--time-server URL</c>, or <c>--time-server off</c> for the computer's own clock).
+/// </summary>
+public static class ProgressionSettings
+{
+    /// <summary>A public web server that answers a plain GET with a standard Date header.</summary>
+    public const string DefaultTimeServerUrl = "https://example.com/";
+
+    /// <summary>The IQ board of the leaderboard service (an 18-character identifier).</summary>
+    public const string DefaultIQLeaderboardId = "flipbox_iq_ranking";
+
+    /// <summary>Where the daily check reads the time from.</summary>
+    public static string TimeServerUrl { get; set; } = DefaultTimeServerUrl;
+
+    /// <summary>Take the time from the server (true) or from the computer's clock (false).</summary>
+    public static bool UseNetTime { get; set; } = true;
+
+    /// <summary>Retries after a failed time request, per process.</summary>
+    public static int TimeServerRetries { get; set; } = 3;
+
+    /// <summary>Time allowed for one time request, redirects included.</summary>
+    public static TimeSpan TimeServerTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    public static string IQLeaderboardId { get; set; } = DefaultIQLeaderboardId;
+
+    /// <summary>
+    /// Applies the value of <c>--time-server</c>: an http or https address, or "off" for the
+    /// computer's clock. Returns false (and changes nothing) for anything else.
+    /// </summary>
+    public static bool TrySetTimeServer(string? value)
+    {
+        if (value == null) return false;
+        var v = value.Trim();
+        if (v.Equals("off", StringComparison.OrdinalIgnoreCase) || v.Equals("none", StringComparison.OrdinalIgnoreCase))
+        {
+            UseNetTime = false;
+            return true;
+        }
+        if (!UrlSafety.IsWebAddress(v)) return false;
+        TimeServerUrl = v;
+        UseNetTime = true;
+        return true;
+    }
+
+    /// <summary>Back to the defaults (tests).</summary>
+    public static void Reset()
+    {
+        TimeServerUrl = DefaultTimeServerUrl;
+        UseNetTime = true;
+        TimeServerRetries = 3;
+        TimeServerTimeout = TimeSpan.FromSeconds(5);
+        IQLeaderboardId = DefaultIQLeaderboardId;
+    }
+}
