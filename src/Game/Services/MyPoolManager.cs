@@ -127,7 +127,7 @@ public sealed class MyPoolManager : Component
     {
         if (obj == null) return;
         var hub = ZOVA.instance;
-        if (hub != null && !hub.gameObject.isDestroyed && hub.gameObject.activeInHierarchy)
+        if (hub != null && !hub.gameObject.isDestroyed && hub.gameObject.activeInHierarchy && hub.gameObject.world == gameObject.world)
             hub.DelayToDo(() => DoDespawnInternal(obj), delay);
         else
             DelayToInvoke.DelayToInvokeDo(this, () => DoDespawnInternal(obj), delay);
