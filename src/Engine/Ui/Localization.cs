@@ -21,6 +21,7 @@ public static class Localization
     static readonly List<UiText> pending = new();
     static int pruneAt = 256;
     static int currentColumn = -1, fallbackColumn = -1;
+    static bool flushQueued;
 
     /// <summary>The name the sheet was read under, or null before any sheet was read.</summary>
     public static string? SheetName { get; private set; }
@@ -146,6 +147,7 @@ public static class Localization
         loggedKeys.Clear();
         texts.Clear();
         pending.Clear();
+        flushQueued = false;
         SheetName = null;
         CurrentLanguage = FallbackLanguage;
         currentColumn = fallbackColumn = -1;
@@ -185,7 +187,17 @@ public static class Localization
             texts.Add(t);
             // A copied text already carries its key; a new one gets it from its builder right after this call.
             if (t.key.Length > 0) Apply(t);
-            else pending.Add(t);
+            else
+            {
+                pending.Add(t);
+                // Built inside a build: the end of that build shows it (Awake waits for it).
+                var w = t.gameObject.world;
+                if (w != null && w.IsBuilding && !flushQueued)
+                {
+                    flushQueued = true;
+                    t.gameObject.AddComponent<LocalizedTexts>().oneShot = true;
+                }
+            }
         }
         else if (c is UiCanvas cv)
         {
@@ -196,6 +208,7 @@ public static class Localization
     /// <summary>Shows the texts created since the last pass whose builders have given them a key.</summary>
     internal static void FlushPending()
     {
+        flushQueued = false;
         if (pending.Count == 0) return;
         for (int i = 0; i < pending.Count; i++)
         {
@@ -208,11 +221,19 @@ public static class Localization
     /// <summary>
     /// Sits on each canvas: when the build that made it ends (its Awake) and at the end of each frame, it
     /// shows the texts built since in the current language. Costs one count check in a steady frame.
+    /// A text built without a canvas gets a one-shot helper instead, which acts when its build ends.
     /// </summary>
     internal sealed class LocalizedTexts : Component
     {
+        /// <summary>Set on the helper a text's object gets when no canvas is built with it: it acts at the build's end only.</summary>
+        internal bool oneShot;
+
         protected internal override void Awake() => FlushPending();
-        protected internal override void LateUpdate() => FlushPending();
+
+        protected internal override void LateUpdate()
+        {
+            if (!oneShot) FlushPending();
+        }
     }
 
     // ------------------------------------------------------------ CSV
