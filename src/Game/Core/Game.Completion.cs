@@ -1,5 +1,9 @@
 using System.Collections;
+using System.Globalization;
 using FlipBox.Engine;
+using FlipBox.Engine.Audio;
+using FlipBox.Engine.Routines;
+using FlipBox.Engine.Storage;
 using FlipBox.Engine.Ui;
 
 namespace FlipBox;
@@ -7,19 +11,430 @@ namespace FlipBox;
 // The level completion flow: passes, special levels, the challenge countdown, skips and payouts.
 public sealed partial class Game
 {
-    public void OnPassLevel() { }
-    public void OnClickNextLevelBtn() { }
-    public void OnClickReplayBtn() { }
-    public void OnClickVideoSkipBtn() { }
-    public void OnClickHomeUISkipBtn() { }
-    public void OnRewardedAdClosed() { }
-    public void AddStar() { }
-    public IEnumerator StartTimeCounter() { yield break; }
-    IEnumerator ChechIfShouldShowSkipBtn() { yield break; }
-    void OnChallengeLevelLoading() { }
+    /// <summary>The star reward drawn for the pass panel.</summary>
+    public int currentReward;
+    /// <summary>Multiplier of the star reward; 1, never changed.</summary>
+    public int goldMultiple = 1;
+    /// <summary>Presses of the replay button since the controller was created.</summary>
+    public int replayTimes;
+    /// <summary>Seconds counted by the skip offer check, shared by all its running instances.</summary>
+    public int playSeconds;
 
-    UiButton?[]? autoButtons;
+    // Pass panel of a normal level
+    public SceneObject PassLevelUI;
+    public UiText RewardCountText;
+    public SceneObject PassLevelFX1, PassLevelFX2;
 
-    /// <summary>The panel buttons that lead on to the next level, in the order a player would press them.</summary>
-    internal UiButton?[] AutoPlayButtons() => autoButtons ??= new UiButton?[] { NextLevelBtn, UseSciBoxBtn, NoThanksBtn, GetStarGiftBtn, OpenGiftBtn, CloseUnlockIQBtn, ReplayBtn };
+    // Success panel of a special level, with its gift box and the one-time IQ notice
+    public SceneObject ChallengeSuccessUI;
+    public UiText ChallengeSuccessTitleText;
+    public SceneObject ChallengeSuccessIQShowObj;
+    public UiText ChallengeSuccessIQCountText;
+    public SceneObject UnlockIQUI, GiftBGLightObj, GiftSciBoxFree;
+
+    // Loss panel of a challenge
+    public SceneObject ChallengeLossUI;
+
+    // The one-line toast and the notice before an interstitial video
+    public SceneObject VideoTipsUI;
+    public UiText VideoTipsText;
+    public SceneObject showAdsTipsUI;
+
+    public UICurrencyCollect uICurrencyCollect;
+    /// <summary>The star counter's pulse, restarted at every gain.</summary>
+    public PulseAnimation starTweenAni;
+
+    public AudioClip BombClip, WinClip, GoldOutClip, GoldInClip, GetStarClip;
+
+    /// <summary>The canvas of the game scene's interface (for the back key's panel check).</summary>
+    public Transform interfaceCanvas;
+
+    // Countdowns of earlier attempts see a newer number and end without counting.
+    int countdownGeneration;
+    // A video skip from the loss panel builds the next level behind it; its replay button then goes on.
+    bool skippedBehindLossPanel;
+
+    // ---------------------------------------------------------------- the pass
+
+    /// <summary>The block has risen out of the goal and left the board.</summary>
+    public void OnPassLevel()
+    {
+        BGAudioSource?.Stop();
+        playTimes += 1;
+        UIShowLevelCount += 1;
+        PlayerPrefs.SetInt("playTimes", playTimes);
+        PlayerPrefs.SetInt("UIShowLevelCount", UIShowLevelCount);
+        if (isSpecialLevel) StartRoutine("ShowChallengeSuccess", ShowChallengeSuccess());
+        else StartRoutine("ShowPassLevel", ShowPassLevel());
+        HideHomeButtons();
+        task1CompleteLevelCount += 1;
+        PlayerPrefs.SetInt("task1CompleteLevelCount", task1CompleteLevelCount);
+    }
+
+    void HideHomeButtons()
+    {
+        HomeUIRateBtn?.gameObject.SetActive(false);
+        HomeUIShareBtn?.gameObject.SetActive(false);
+        HomeUISkipBtn?.gameObject.SetActive(false);
+    }
+
+    /// <summary>The pass panel of a normal level: the reward, two celebration effects, the win sound.</summary>
+    public IEnumerator ShowPassLevel()
+    {
+        yield return Wait.Seconds(0.2f);
+        currentReward = GameRandom.Range(10, 20);
+        if (RewardCountText != null) RewardCountText.text = (currentReward * goldMultiple).ToString(CultureInfo.InvariantCulture);
+        PassLevelUI?.SetActive(true);
+        PassLevelFX1?.SetActive(true);
+        SoundManager.PlaySound(BombClip);
+
+        yield return Wait.Seconds(0.3f);
+        PassLevelFX2?.SetActive(true);
+        SoundManager.PlaySound(BombClip);
+
+        yield return Wait.Seconds(0.5f);
+        SoundManager.PlaySound(WinClip);
+        if (UIShowLevelCount == 3) ZOVA.instance?.myReviewTool?.TryShowRequestReviews();
+        if (UIShowLevelCount > 3)
+        {
+            myVideoAD?.ShowMyVideoAD();
+            myIconAD?.ShowMyIconAD();
+        }
+    }
+
+    public void OnClickNextLevelBtn()
+    {
+        SoundManager.PlayBtnSound();
+        StartRoutine("ClickNextLevelBtn", ClickNextLevelBtn());
+        PassLevelFX1?.SetActive(false);
+        PassLevelFX2?.SetActive(false);
+    }
+
+    /// <summary>The reward flies to the counter, is added and saved, then the next level loads.</summary>
+    public IEnumerator ClickNextLevelBtn()
+    {
+        SoundManager.PlaySound(GoldOutClip);
+        NextLevelBtn?.gameObject.SetActive(false);
+        if (uICurrencyCollect != null && uICurrencyCollect.endPos != null)
+            uICurrencyCollect.BoombToCollectCurrency(currentReward, uICurrencyCollect.endPos.position);
+
+        yield return Wait.Seconds(1f);
+        SoundManager.PlaySound(GoldInClip);
+        starTweenAni?.Restart();
+        starCount += goldMultiple * currentReward;
+        ShowStarCount();
+        PlayerPrefs.SetInt("starCount", starCount);
+
+        yield return Wait.Seconds(0.5f);
+        PassLevelUI?.SetActive(false);
+        NextLevelBtn?.gameObject.SetActive(true);
+        LoadLevel(UIShowLevelCount);
+
+        var ads = ZOVA.instance?.ads;
+        if (ads != null && ((UIShowLevelCount % 6 == 0 && ads.HasInterstitialVideoAd()) || (ads.ShouldShowVideoAd() && ads.HasInterstitialVideoAd())))
+            StartRoutine("IEStartShowVideoAd", IEStartShowVideoAd());
+    }
+
+    /// <summary>A short notice, then the interstitial video.</summary>
+    public IEnumerator IEStartShowVideoAd()
+    {
+        showAdsTipsUI?.SetActive(true);
+        yield return Wait.Seconds(1.5f);
+        ZOVA.instance?.ads?.ShowInterstitialVideoAd();
+        showAdsTipsUI?.SetActive(false);
+    }
+
+    // ---------------------------------------------------------------- special levels
+
+    /// <summary>The success panel of a special level; at its end the kind of the next special level flips.</summary>
+    public IEnumerator ShowChallengeSuccess()
+    {
+        GiftBGLightObj?.SetActive(false);
+        GiftSciBoxFree?.SetActive(false);
+        foreach (var gift in playerTypeGifts) gift?.gameObject.SetActive(false);
+        UseSciBoxBtn?.gameObject.SetActive(false);
+        VideoGetGiftBtn?.gameObject.SetActive(false);
+        NoThanksBtn?.gameObject.SetActive(false);
+        OpenGiftBtn?.gameObject.SetActive(false);
+
+        yield return Wait.Seconds(0.2f);
+        if (ChallengeSuccessTitleText != null)
+            ChallengeSuccessTitleText.text = specialLevelIsReward == 1 ? "Get Rewards!" : "Challenge Success!";
+        ChallengeSuccessIQShowObj?.SetActive(false);
+        ChallengeSuccessUI?.SetActive(true);
+        PassLevelFX1?.SetActive(true);
+        SoundManager.PlaySound(BombClip);
+
+        yield return Wait.Seconds(0.3f);
+        PassLevelFX2?.SetActive(true);
+        SoundManager.PlaySound(BombClip);
+
+        yield return Wait.Seconds(0.5f);
+        SoundManager.PlaySound(WinClip);
+        if (specialLevelIsReward == 0 && hasIQ == 2)
+        {
+            ChallengeSuccessIQShowObj?.SetActive(true);
+            if (ChallengeSuccessIQCountText != null) ChallengeSuccessIQCountText.text = IQCount.ToString(CultureInfo.InvariantCulture);
+            StartRoutine("StartAddIQInChallengeSuccessUI", StartAddIQInChallengeSuccessUI(GameRandom.Range(5, 10)));
+        }
+        specialLevelIsReward = specialLevelIsReward == 1 ? 0 : 1;
+        PlayerPrefs.SetInt("specialLevelIsReward", specialLevelIsReward);
+
+        if (hasSciBox == 0)
+        {
+            OpenGiftBtn?.gameObject.SetActive(true);
+            UnlockIQUI?.SetActive(false);
+        }
+        else if (hasIQ != 0)
+        {
+            OpenGiftBtn?.gameObject.SetActive(true);
+            if (UnlockIQUI != null && UnlockIQUI.activeSelf) UnlockIQUI.SetActive(false);
+        }
+        else
+        {
+            UnlockIQUI?.SetActive(true);
+            hasIQ = 1;
+            PlayerPrefs.SetInt("hasIQ", 1);
+        }
+    }
+
+    /// <summary>
+    /// Called by the level load on every load while challenges are next: a countdown left from an
+    /// earlier attempt ends here, so that only the one the next first roll starts takes from the time.
+    /// </summary>
+    void OnChallengeLevelLoading()
+    {
+        playerControl?.StopRoutine(PlayerControl.TimeCounterRoutineName);
+        // A countdown started under another name sees the new number and ends at its next step.
+        countdownGeneration++;
+    }
+
+    /// <summary>The challenge countdown; the block runs it on its own component from the first roll.</summary>
+    public IEnumerator StartTimeCounter()
+    {
+        int generation = countdownGeneration;
+        while (timeLimit > 0 && (ChallengeSuccessUI == null || !ChallengeSuccessUI.activeSelf))
+        {
+            yield return Wait.Seconds(1f);
+            // While an ad covers the window the clock holds, as the game would be paused behind the store's ad screen.
+            while (IsCoveredByAd()) yield return null;
+            if (generation != countdownGeneration) yield break;
+            timeLimit -= 1;
+            if (TimeCountText != null) TimeCountText.text = timeLimit.ToString(CultureInfo.InvariantCulture);
+            if (timeLimit <= 0)
+            {
+                MyData.CanTouch = false;
+                StartRoutine("ShowChallengeLossUI", ShowChallengeLossUI());
+            }
+        }
+    }
+
+    static bool IsCoveredByAd()
+    {
+        var ads = ZOVA.instance?.ads;
+        return ads != null && ads.IsFullWindowAdShowing;
+    }
+
+    /// <summary>The loss panel: replay at once; a video skip after a second for a player who has replayed before.</summary>
+    public IEnumerator ShowChallengeLossUI()
+    {
+        skippedBehindLossPanel = false;
+        VideoSkipBtn?.gameObject.SetActive(false);
+        ChallengeLossUI?.SetActive(true);
+        yield return Wait.Seconds(1f);
+        var ads = ZOVA.instance?.ads;
+        if (replayTimes > 0 && ads != null && ads.HasRewardedAd()) VideoSkipBtn?.gameObject.SetActive(true);
+        HideHomeButtons();
+        myVideoAD?.ShowMyVideoAD();
+        myIconAD?.ShowMyIconAD();
+    }
+
+    public void OnClickReplayBtn()
+    {
+        SoundManager.PlayBtnSound();
+        ChallengeLossUI?.SetActive(false);
+        skippedBehindLossPanel = false;
+        replayTimes += 1;
+        LoadLevel(UIShowLevelCount);
+    }
+
+    public void OnClickVideoSkipBtn()
+    {
+        var ads = ZOVA.instance?.ads;
+        if (ads != null && ads.HasRewardedAd())
+        {
+            SoundManager.PlayBtnSound();
+            GameData.CurrentRwdPlacement = GameData.AdPlacement.Skip;
+            ads.ShowRewardedAd();
+            return;
+        }
+        ShowToast("Video not ready!");
+    }
+
+    // ---------------------------------------------------------------- skipping
+
+    /// <summary>
+    /// The skip offer: every running instance adds one second to the shared count; at 30 the skip
+    /// button shows if a video is ready, else the count drops by 10 for another try.
+    /// </summary>
+    IEnumerator ChechIfShouldShowSkipBtn()
+    {
+        playSeconds = 0;
+        while (HomeUISkipBtn != null && !HomeUISkipBtn.gameObject.activeSelf)
+        {
+            yield return Wait.Seconds(1f);
+            playSeconds += 1;
+            if (playSeconds == 30)
+            {
+                var ads = ZOVA.instance?.ads;
+                if (ads != null && ads.HasRewardedAd())
+                {
+                    HomeUIRateBtn?.gameObject.SetActive(false);
+                    HomeUIShareBtn?.gameObject.SetActive(false);
+                    HomeUISkipBtn.gameObject.SetActive(true);
+                    StopRoutine("ChechIfShouldShowSkipBtn");
+                    yield break;
+                }
+                playSeconds -= 10;
+            }
+        }
+    }
+
+    public void OnClickHomeUISkipBtn()
+    {
+        SoundManager.PlayBtnSound();
+        var ads = ZOVA.instance?.ads;
+        if (ads != null && ads.HasRewardedAd())
+        {
+            GameData.CurrentRwdPlacement = GameData.AdPlacement.Skip;
+            ads.ShowRewardedAd();
+            return;
+        }
+        ShowToast("Video not ready!");
+    }
+
+    /// <summary>The one-line notice, for 1 s.</summary>
+    void ShowToast(string text)
+    {
+        if (VideoTipsText != null) VideoTipsText.text = text;
+        if (VideoTipsUI == null) return;
+        VideoTipsUI.SetActive(true);
+        DelayToInvoke.DelayToInvokeDo(this, HideToast, 1f);
+    }
+
+    void HideToast() => VideoTipsUI?.SetActive(false);
+
+    // ---------------------------------------------------------------- rewarded videos
+
+    /// <summary>A video paid out: the payout is checked a second later.</summary>
+    public void OnRewardedAdClosed() => StartRoutine("IECheckRewards", IECheckRewards());
+
+    public IEnumerator IECheckRewards()
+    {
+        yield return Wait.Seconds(1f);
+        var ads = ZOVA.instance?.ads;
+        if (ads != null && ads.shouldGetRewards) OnSuccessRewarded();
+    }
+
+    /// <summary>Grants what the paid-out video was asked for.</summary>
+    public void OnSuccessRewarded()
+    {
+        switch (GameData.CurrentRwdPlacement)
+        {
+            case GameData.AdPlacement.Skip:
+                playTimes += 1;
+                UIShowLevelCount += 1;
+                PlayerPrefs.SetInt("playTimes", playTimes);
+                PlayerPrefs.SetInt("UIShowLevelCount", UIShowLevelCount);
+                if (ChallengeLossUI != null && ChallengeLossUI.activeSelf) skippedBehindLossPanel = true;
+                LoadLevel(UIShowLevelCount);
+                break;
+            case GameData.AdPlacement.Unlock:
+                RandomUnlockPlayerType();
+                break;
+            case GameData.AdPlacement.GetGift:
+                GetGiftRewarded();
+                break;
+        }
+    }
+
+    // ---------------------------------------------------------------- stars
+
+    /// <summary>One star more; the balance is saved at once.</summary>
+    public void AddStar()
+    {
+        SoundManager.PlaySound(GetStarClip, 0.5f);
+        starTweenAni?.Restart();
+        starCount += 1;
+        ShowStarCount();
+        PlayerPrefs.SetInt("starCount", starCount);
+    }
+
+    void ShowStarCount()
+    {
+        if (StarCount != null) StarCount.text = starCount.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // ---------------------------------------------------------------- panels
+
+    /// <summary>True while a modal panel of the game scene shows (anything with a full-window backdrop but the home screen).</summary>
+    public bool IsAnyPanelOpen()
+    {
+        if (interfaceCanvas == null) return false;
+        var children = interfaceCanvas.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var o = children[i].gameObject;
+            if (!o.activeSelf || o.isDestroyed || o == homeUI) continue;
+            var img = o.GetComponent<UiImage>();
+            var rect = o.GetComponent<UiRect>();
+            if (img == null || !img.raycastTarget || rect == null) continue;
+            if (rect.anchorMin.X <= 0 && rect.anchorMin.Y <= 0 && rect.anchorMax.X >= 1 && rect.anchorMax.Y >= 1) return true;
+        }
+        return false;
+    }
+
+    // ---------------------------------------------------------------- autoplay
+
+    UiButton?[]? autoButtons, autoButtonsNoVideo, autoButtonsAfterSkip, autoAdButtons, autoConsentButtons, autoDialogButtons;
+    UiButton?[]? autoSkinClose, autoIQClose, autoSkinOpen, autoIQOpen;
+    static readonly UiButton?[] autoWait = Array.Empty<UiButton?>();
+
+    /// <summary>
+    /// The buttons autoplay may press now, in the order a player would: the open dialog or ad first;
+    /// nothing while a payout or the loss panel's first second is pending; a due skin or IQ tip is
+    /// opened and closed; video buttons only when
+    /// no video was asked for in the last 3 s (a failed show leaves its button up).
+    /// </summary>
+    internal UiButton?[] AutoPlayButtons()
+    {
+        var ads = ZOVA.instance?.ads;
+        if (ads != null)
+        {
+            if (ads.IsFullWindowAdShowing)
+            {
+                var sdk = SoliqAd.instance;
+                return autoAdButtons ??= new UiButton?[] { sdk?.videoContinueBtn, sdk?.interstitialCloseBtn };
+            }
+            if (ads.RequestPrivacy01UI != null && ads.RequestPrivacy01UI.activeInHierarchy)
+                return autoConsentButtons ??= new UiButton?[] { ads.EnterBtn };
+            if ((ads.QuitGameUI != null && ads.QuitGameUI.activeInHierarchy) || (ads.QuitPanelAgeCheckUI != null && ads.QuitPanelAgeCheckUI.activeInHierarchy))
+                return autoDialogButtons ??= new UiButton?[] { ads.noBtn, ads.recheckAgeCheckBtn };
+        }
+        if (IsRoutineRunning("IECheckRewards") || IsRoutineRunning("ShowChallengeLossUI")) return autoWait;
+        // The skin and IQ tips hold the board until their panel has been opened and closed again.
+        if (SkinUI != null && SkinUI.activeInHierarchy) return autoSkinClose ??= new UiButton?[] { QuitSkinBtn };
+        if (IQUI != null && IQUI.activeInHierarchy) return autoIQClose ??= new UiButton?[] { CloseIQUIBtn };
+        if (SkinTipsUI != null && SkinTipsUI.activeInHierarchy) return autoSkinOpen ??= new UiButton?[] { SkinBtn };
+        if (IQTipsUI != null && IQTipsUI.activeInHierarchy) return autoIQOpen ??= new UiButton?[] { IQBtn };
+        if (ads != null && Time.timeAsDouble - ads.LastRewardedRequestTime < 3)
+            return autoButtonsNoVideo ??= new UiButton?[] { NextLevelBtn, UseSciBoxBtn, CloseUnlockIQBtn, OpenGiftBtn, NoThanksBtn, GetStarGiftBtn, ReplayBtn };
+        if (skippedBehindLossPanel)
+            return autoButtonsAfterSkip ??= new UiButton?[] { ReplayBtn, NextLevelBtn };
+        return autoButtons ??= new UiButton?[]
+        {
+            NextLevelBtn, UseSciBoxBtn, CloseUnlockIQBtn, OpenGiftBtn, VideoGetGiftBtn, NoThanksBtn, GetStarGiftBtn,
+            VideoSkipBtn, ReplayBtn, HomeUISkipBtn,
+        };
+    }
 }

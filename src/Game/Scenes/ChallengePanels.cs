@@ -1,0 +1,194 @@
+using FlipBox.Engine;
+using FlipBox.Engine.Ui;
+using static FlipBox.UiFactory;
+
+namespace FlipBox;
+
+/// <summary>The success panel of a special level with its gift box, and the loss panel of a challenge.</summary>
+public static class ChallengePanels
+{
+    const float GiftY = 290;
+
+    public static void BuildSuccess(Transform canvas, Game game)
+    {
+        var root = CompletionParts.Modal(canvas, "ChallengeSuccessUI");
+        var card = CompletionParts.Card(root.transform, "Card", 620, 610);
+        var title = CompletionParts.Ribbon(card.transform, "ChallengeSuccessTitleText", "Challenge Success!", UiTheme.Button, 500);
+        game.ChallengeSuccessUI = root;
+        game.ChallengeSuccessTitleText = title;
+
+        // IQ line: shown after a challenge once the IQ feature is known
+        var iq = Node(card.transform, "ChallengeSuccessIQShowObj");
+        Place(iq, 0.5f, 0f, 300, 60, 0, 116);
+        var iqBack = Image(iq.transform, "Back", new Color(0.88f, 0.96f, 0.9f, 1f), 30);
+        iqBack.raycastTarget = false;
+        var iqBadge = Image(iq.transform, "Badge", UiTheme.ButtonGreen, 22);
+        iqBadge.raycastTarget = false;
+        Place(iqBadge, 0f, 0.5f, 74, 44, 48, 0);
+        Text(iqBadge.transform, "Text", "IQ", 26, UiTheme.Text, true);
+        var iqCount = Text(iq.transform, "ChallengeSuccessIQCountText", "10", 40, new Color(0.15f, 0.5f, 0.28f, 1f), true);
+        iqCount.align = TextAlign.Left;
+        Place(iqCount, 0f, 0.5f, 170, 56, 180, 0);
+        iq.SetActive(false);
+        game.ChallengeSuccessIQShowObj = iq;
+        game.ChallengeSuccessIQCountText = iqCount;
+
+        // The gift box area
+        var gift = Node(card.transform, "GiftArea");
+        Place(gift, 0.5f, 0f, 560, 420, 0, GiftY);
+
+        var light = Node(gift.transform, "GiftBGLightObj");
+        Place(light, 0.5f, 0.5f, 320, 320, 0, -20);
+        var outer = Image(light.transform, "Outer", new Color(1f, 0.86f, 0.35f, 0.35f), 0);
+        outer.ellipse = true;
+        outer.raycastTarget = false;
+        var inner = Image(light.transform, "Inner", new Color(1f, 0.93f, 0.6f, 0.7f), 0);
+        inner.ellipse = true;
+        inner.raycastTarget = false;
+        Place(inner, 0.5f, 0.5f, 220, 220);
+        light.AddComponent<Breathe>();
+        light.SetActive(false);
+        game.GiftBGLightObj = light;
+
+        game.OpenGiftBtn = GiftBox(gift.transform);
+
+        var free = Node(gift.transform, "GiftSciBoxFree");
+        Place(free, 0.5f, 0.5f, 300, 260, 0, -10);
+        SkinPicture(free.transform, (int)Game.TypesID.SciBox);
+        Text(free.transform, "Label", "Free skin: Sci Box!", 30, UiTheme.TextDark, true, "FreeSciBox").transform.localPosition = new System.Numerics.Vector3(0, -108, 0);
+        free.SetActive(false);
+        game.GiftSciBoxFree = free;
+
+        var gifts = new TypeId[9];
+        for (int i = 0; i < gifts.Length; i++)
+        {
+            var type = (Game.TypesID)i;
+            var pic = Node(gift.transform, "Gift" + type);
+            Place(pic, 0.5f, 0.5f, 300, 260, 0, -10);
+            SkinPicture(pic.transform, i);
+            var label = Text(pic.transform, "Label", SkinName(type), 30, UiTheme.TextDark, true);
+            label.transform.localPosition = new System.Numerics.Vector3(0, -108, 0);
+            var marker = pic.AddComponent<TypeId>();
+            marker.typeID = type;
+            // The two skins every gift-box player has are never on offer.
+            marker.hasGetType = type == Game.TypesID.Default || type == Game.TypesID.SciBox;
+            pic.SetActive(false);
+            gifts[i] = marker;
+        }
+        game.playerTypeGifts = gifts;
+
+        game.UseSciBoxBtn = Hidden(CompletionParts.Primary(card.transform, "UseSciBoxBtn", "Use it!", UiTheme.ButtonGreen, 300, 80, 488, "UseIt"));
+        game.VideoGetGiftBtn = Hidden(CompletionParts.Primary(card.transform, "VideoGetGiftBtn", "▶  Get it", UiTheme.ButtonGreen, 300, 80, 488, "GetItVideo"));
+        game.GetStarGiftBtn = Hidden(CompletionParts.Primary(card.transform, "GetStarGiftBtn", "Collect  ★", UiTheme.Button, 300, 80, 488, "Collect"));
+        var noThanks = Button(card.transform, "NoThanksBtn", "No, thanks", UiTheme.ButtonGrey, 220, 50, UiTheme.SmallSize, "NoThanks");
+        Place(noThanks, 0.5f, 0f, 220, 50, 0, 566);
+        game.NoThanksBtn = Hidden(noThanks);
+
+        // The one-time notice that the IQ feature is open now
+        var unlock = Panel(card.transform, "UnlockIQUI", UiTheme.Panel, 30);
+        Place(unlock, 0.5f, 0f, 560, 470, 0, 360);
+        var brain = Image(unlock.transform, "Badge", UiTheme.ButtonGreen, 60);
+        brain.ellipse = true;
+        brain.shadow = true;
+        brain.raycastTarget = false;
+        Place(brain, 0.5f, 0f, 130, 130, 0, 100);
+        Text(brain.transform, "Text", "IQ", 56, UiTheme.Text, true);
+        CompletionParts.Line(unlock.transform, "Title", "Daily IQ tasks unlocked!", 38, UiTheme.TextDark, true, 520, 56, 210, "IQUnlocked");
+        var body = CompletionParts.Line(unlock.transform, "Body", "Pass levels and roll the block every day to raise your IQ.", 26, UiTheme.TextDim, false, 470, 80, 280, "IQUnlockedBody");
+        body.wrap = true;
+        game.CloseUnlockIQBtn = CompletionParts.Primary(unlock.transform, "CloseUnlockIQBtn", "Great!", UiTheme.ButtonGreen, 260, 78, 385, "Great");
+        unlock.AddComponent<PopIn>();
+        unlock.SetActive(false);
+        game.UnlockIQUI = unlock;
+    }
+
+    public static void BuildLoss(Transform canvas, Game game)
+    {
+        var root = CompletionParts.Modal(canvas, "ChallengeLossUI");
+        var card = CompletionParts.Card(root.transform, "Card", 540, 470);
+        CompletionParts.Ribbon(card.transform, "Title", "Time's Up!", UiTheme.ButtonRed, 400, "TimesUp");
+
+        var clock = Image(card.transform, "Clock", new Color(1f, 0.9f, 0.88f, 1f), 0);
+        clock.ellipse = true;
+        clock.outlineColor = UiTheme.ButtonRed;
+        clock.outlineWidth = 6;
+        clock.raycastTarget = false;
+        Place(clock, 0.5f, 0f, 120, 120, 0, 150);
+        var glyph = Text(clock.transform, "Glyph", "⏱", 64, UiTheme.ButtonRed, true);
+        glyph.bestFit = false;
+
+        var hint = CompletionParts.Line(card.transform, "Hint", "Stand the block in the hole within 20 seconds.", 26, UiTheme.TextDim, false, 460, 64, 250, "TimesUpHint");
+        hint.wrap = true;
+
+        game.ReplayBtn = CompletionParts.Primary(card.transform, "ReplayBtn", "↻  Try again", UiTheme.Button, 320, 80, 334, "TryAgain");
+        game.VideoSkipBtn = Hidden(CompletionParts.Primary(card.transform, "VideoSkipBtn", "▶  Skip level", UiTheme.ButtonGreen, 320, 66, 418, "SkipLevel"));
+        game.ChallengeLossUI = root;
+    }
+
+    static UiButton Hidden(UiButton b)
+    {
+        b.gameObject.SetActive(false);
+        return b;
+    }
+
+    /// <summary>The closed gift box: press it to open the gift.</summary>
+    static UiButton GiftBox(Transform parent)
+    {
+        var b = Button(parent, "OpenGiftBtn", "", Color.clear, 220, 220);
+        Place(b, 0.5f, 0.5f, 220, 220, 0, -20);
+        b.GetComponent<UiImage>()!.shadow = false;
+        var body = Image(b.transform, "Body", new Color(0.92f, 0.3f, 0.38f, 1f), 16);
+        body.gradientBottom = new Color(0.75f, 0.18f, 0.28f, 1f);
+        body.shadow = true;
+        body.raycastTarget = false;
+        Place(body, 0.5f, 0.5f, 150, 120, 0, 38);
+        var lid = Image(b.transform, "Lid", new Color(1f, 0.4f, 0.46f, 1f), 12);
+        lid.shadow = true;
+        lid.raycastTarget = false;
+        Place(lid, 0.5f, 0.5f, 176, 46, 0, -40);
+        var ribbonV = Image(b.transform, "RibbonV", UiTheme.Accent, 4);
+        ribbonV.raycastTarget = false;
+        Place(ribbonV, 0.5f, 0.5f, 30, 166, 0, 20);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var bow = Image(b.transform, side < 0 ? "BowL" : "BowR", UiTheme.Accent, 0);
+            bow.ellipse = true;
+            bow.outlineColor = new Color(0.85f, 0.6f, 0.05f, 1f);
+            bow.outlineWidth = 3;
+            bow.raycastTarget = false;
+            Place(bow, 0.5f, 0.5f, 58, 40, side * 30, -78);
+        }
+        var tap = Text(b.transform, "Text", "Tap to open!", 26, UiTheme.TextDim, true, "TapToOpen");
+        Place(tap, 0.5f, 1f, 260, 40, 0, 4);
+        b.gameObject.AddComponent<Breathe>().amount = 0.04f;
+        b.gameObject.SetActive(false);
+        return b;
+    }
+
+    static void SkinPicture(Transform parent, int typeId)
+    {
+        var frame = Image(parent, "Frame", Color.white, 24);
+        frame.shadow = true;
+        frame.outlineColor = UiTheme.Accent;
+        frame.outlineWidth = 5;
+        frame.raycastTarget = false;
+        Place(frame, 0.5f, 0.5f, 170, 170, 0, -24);
+        var pic = Image(frame.transform, "Picture", Color.white, 16);
+        pic.texture = TextureBank.Skin(typeId);
+        pic.raycastTarget = false;
+        Rect(pic.gameObject).Stretch(12, 12, 12, 12);
+    }
+
+    /// <summary>"SpeakerBox" reads "Speaker Box".</summary>
+    public static string SkinName(Game.TypesID type)
+    {
+        var s = type.ToString();
+        var sb = new System.Text.StringBuilder(s.Length + 2);
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(s[i])) sb.Append(' ');
+            sb.Append(s[i]);
+        }
+        return sb.ToString();
+    }
+}
