@@ -92,8 +92,9 @@ sealed class UiShapes
         if (count < 3 || alpha <= 0) return;
         float half = feather * 0.5f;
         Rlgl.CheckRenderBatchLimit(count * 9 + 3);
-        Rlgl.SetTexture(paint.TextureId == 0 ? Rlgl.GetTextureIdDefault() : paint.TextureId);
+        // rlBegin resets the batch texture when the primitive kind changes, so the texture is set after it.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(paint.TextureId == 0 ? Rlgl.GetTextureIdDefault() : paint.TextureId);
         var c = centre + offset;
         for (int i = 0; i < count; i++)
         {
@@ -127,8 +128,8 @@ sealed class UiShapes
         float f = MathF.Min(1f, width * 0.5f);
         var paint = Paint.Solid(color);
         Rlgl.CheckRenderBatchLimit(count * 18);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         for (int i = 0; i < count; i++)
         {
             int j = i + 1 == count ? 0 : i + 1;
@@ -146,8 +147,8 @@ sealed class UiShapes
         if (count < 3 || color.W <= 0) return;
         var paint = Paint.Solid(color);
         Rlgl.CheckRenderBatchLimit(count * 9 + 3);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         var c = centre + offset;
         float inner = blur * 0.5f, outer = -blur * 0.5f;
         for (int i = 0; i < count; i++)
