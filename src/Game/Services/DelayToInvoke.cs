@@ -14,7 +14,8 @@ public static class DelayToInvoke
     /// <summary>The routine itself, for a caller that starts it on its own component.</summary>
     public static IEnumerator DelayToInvokeDo(Action action, float delaySeconds)
     {
-        yield return Wait.Seconds(delaySeconds);
+        // A delay below zero has already passed: the action runs at the next frame.
+        yield return Wait.Seconds(delaySeconds > 0f ? delaySeconds : 0f);
         action();
     }
 
