@@ -62,7 +62,8 @@ public sealed class DesktopHost : IDisposable
             Multisampled = msaa;
         }
         string assets = options.AssetsPath ?? Application.assetsPath;
-        ui = new UiRenderer(textures, new RaylibTextRenderer(Path.Combine(assets, "Fonts")));
+        var fonts = Path.Combine(assets, "Fonts");
+        ui = new UiRenderer(textures, (ITextRenderer?)Text.ShapedTextRenderer.TryCreate(fonts) ?? new RaylibTextRenderer(fonts));
 
         if (options.Audio)
         {

@@ -16,7 +16,7 @@ public static class LanguageParts
 
     const int Columns = 3;
     const float ButtonW = 240, ButtonH = 66, ColumnStep = 258, RowStep = 80, FirstRowY = 140;
-    const float SettingsRowH = 62, SettingsRowGap = 70;
+    const float SettingsRowH = 62, SettingsRowGap = 60;
 
     /// <summary>Services on the hub's object, which survives scene loads.</summary>
     public static void BuildHub(SceneObject hubObject, ZOVA hub)
@@ -83,7 +83,7 @@ public static class LanguageParts
         float h = rect.sizeDelta.Y;
         rect.sizeDelta = new Vector2(rect.sizeDelta.X, h + SettingsRowGap);
         var b = Button(card.transform, "languageBtn", "Language", UiTheme.Button, 400, SettingsRowH, UiTheme.BodySize, "Language");
-        Place(b, 0.5f, 0f, 400, SettingsRowH, 0, h - 20);
+        Place(b, 0.5f, 0f, 400, SettingsRowH, 0, h - 60);
         game.languageBtn = b;
         b.onClick += () =>
         {
