@@ -592,6 +592,40 @@ public sealed class CatalogueTests
     }
 
     [Fact]
+    public void The_sample_catalogue_reads_and_caches_completely()
+    {
+        string? dir = AppContext.BaseDirectory;
+        while (dir != null && !File.Exists(Path.Combine(dir, "FlipBox.sln"))) dir = Path.GetDirectoryName(dir);
+        Assert.NotNull(dir);
+        string samples = Path.Combine(dir!, "samples", "catalogue");
+        using var server = new LoopbackServer();
+        // The sample names its own address; served from another port here, the texts are moved along.
+        foreach (var file in Directory.GetFiles(samples))
+        {
+            var bytes = File.ReadAllBytes(file);
+            if (file.EndsWith(".txt", StringComparison.Ordinal) || file.EndsWith(".json", StringComparison.Ordinal))
+                bytes = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(bytes).Replace("http://127.0.0.1:8765", server.Url("")));
+            server.Bytes("/" + Path.GetFileName(file), bytes);
+        }
+
+        using var run = PromoRun.Start(server.Url("/remote-config.json"));
+        var ads = run.Ads;
+        Assert.True(run.PumpUntil(() => ads.HasDownloadedIconADsIDList.Count == 4 && ads.HasDownloadedVideoADsIDList.Count == 2),
+            string.Join("\n", Log.Recent));
+        Assert.Equal(90f, run.G.Hub.ads.adsRate);
+        Assert.DoesNotContain("/icon5.png", server.Requests); // the iOS row
+        Assert.DoesNotContain(Log.Recent, l => l.StartsWith("Error:", StringComparison.Ordinal) || l.StartsWith("Warning: Cross-promotion", StringComparison.Ordinal));
+        for (int id = 1; id <= 4; id++) Assert.NotNull(ads.LoadTextureByIO(ads.IconADLocalURL(id)));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(samples, "video1.mp4")), File.ReadAllBytes(ads.VideoADLocalURL(1)));
+        Assert.True(ads.HasVideoAD());
+        Assert.Equal("Cube Stack", ads.currentVideoADName);
+        Assert.True(ads.isHPAD);
+        Assert.True(ads.HasVideoAD());
+        Assert.Equal("Orbit Hop", ads.currentVideoADName);
+        Assert.False(ads.isHPAD);
+    }
+
+    [Fact]
     public void Writes_outside_the_cache_folder_are_refused()
     {
         using var run = PromoRun.Start();

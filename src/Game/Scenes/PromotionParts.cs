@@ -75,8 +75,9 @@ public static class PromotionParts
         Place(hp, 1f, 0.5f, HPCardWidth, HPCardHeight, -(20 + HPCardWidth / 2), 0);
         view.HPADBtn = VideoButton(hp.transform, "HPADBtn", 312, 176, 16, 480, 270, out view.HPADVideoPlayer);
         view.HPADNameText = Place(Text(hp.transform, "HPADNameText", "", UiTheme.BodySize, UiTheme.TextDark, true), 0.5f, 0f, 312, 38, 0, 16 + 176 + 32);
-        view.HPADTitleText = Place(Text(hp.transform, "HPADTitleText", "", UiTheme.SmallSize, UiTheme.TextDim), 0.5f, 0f, 312, 64, 0, 16 + 176 + 84);
+        view.HPADTitleText = Place(Text(hp.transform, "HPADTitleText", "", UiTheme.SmallSize, UiTheme.TextDim), 0.5f, 0f, 312, 64, 0, 16 + 176 + 90);
         view.HPADTitleText.wrap = true;
+        view.HPADTitleText.valign = TextVAlign.Top;
         view.CloseHPADBtn = Place(IconButton(hp.transform, "CloseHPADBtn", "✕", UiTheme.ButtonGrey, 48), 1f, 0f, 48, 48, -10, 10);
         hp.SetActive(false);
 
@@ -86,8 +87,9 @@ public static class PromotionParts
         Place(sp, 1f, 0.5f, SPCardWidth, SPCardHeight, -(20 + SPCardWidth / 2), 0);
         view.SPADBtn = VideoButton(sp.transform, "SPADBtn", 268, 268, 16, 360, 360, out view.SPADVideoPlayer);
         view.SPADNameText = Place(Text(sp.transform, "SPADNameText", "", UiTheme.BodySize, UiTheme.TextDark, true), 0.5f, 0f, 268, 38, 0, 16 + 268 + 34);
-        view.SPADTitleText = Place(Text(sp.transform, "SPADTitleText", "", UiTheme.SmallSize, UiTheme.TextDim), 0.5f, 0f, 268, 84, 0, 16 + 268 + 98);
+        view.SPADTitleText = Place(Text(sp.transform, "SPADTitleText", "", UiTheme.SmallSize, UiTheme.TextDim), 0.5f, 0f, 268, 84, 0, 16 + 268 + 104);
         view.SPADTitleText.wrap = true;
+        view.SPADTitleText.valign = TextVAlign.Top;
         view.CloseSPADBtn = Place(IconButton(sp.transform, "CloseSPADBtn", "✕", UiTheme.ButtonGrey, 48), 1f, 0f, 48, 48, -10, 10);
         sp.SetActive(false);
 
