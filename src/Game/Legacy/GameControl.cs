@@ -1,0 +1,405 @@
+using System.Collections;
+using System.Globalization;
+using FlipBox.Engine;
+using FlipBox.Engine.Audio;
+using FlipBox.Engine.Hosting;
+using FlipBox.Engine.Routines;
+using FlipBox.Engine.Storage;
+using FlipBox.Engine.Ui;
+
+namespace FlipBox;
+
+/// <summary>
+/// The legacy controller: loads the levels of the legacy list through <see cref="SetLevels"/>, pays a
+/// gold reward with a coin burst for each pass, offers a skip after 30 seconds, and keeps the gold
+/// balance, the total score and the sound and haptics settings in the preference store.
+/// </summary>
+public sealed class GameControl : Component
+{
+    public int UIShowLevelCount = 1;
+    public int CurrentReward;
+    public int playSeconds;
+
+    /// <summary>Raised at each level load; the scene adds its listeners.</summary>
+    public event Action? ResetColorEvent;
+
+    public SceneObject passLevelFX1, passLevelFX2;
+    public SceneObject[] OutGrounds = Array.Empty<SceneObject>();
+    public SceneObject TipsUI, leftRightTips, upDownTips;
+    public SceneObject PassLevelUI, BlackScreen;
+    public UiText GoldCount, LevelCount, RewardGold;
+    public UiButton HomeUIRateBtn, HomeUIShareBtn, HomeUISkipBtn;
+    public UiButton SoundBtn, ShakeBtn, RankBtn, NextLevelBtn, RateBtn, CloseRateBtn;
+    public SceneObject SoundLockObj, ShakeLockObj;
+    public AudioClip? ButtonClip, GoldOutClip, GoldInClip, BombClip, WinClip;
+    public UICurrencyCollect uICurrencyCollect;
+
+    public static GameControl? instance;
+
+    // Scene references of this build.
+    /// <summary>The level builder on the board.</summary>
+    public SetLevels setLevels;
+    /// <summary>The block whose pass event starts the pass flow.</summary>
+    public PlayerControl playerControl;
+    /// <summary>The rate dialog that comes before the pass screen now and then.</summary>
+    public SceneObject? RateUI;
+    /// <summary>Holder of the two settings toggles, shown by the settings button.</summary>
+    public SceneObject? SettingToggles;
+    /// <summary>The total score on the pass screen.</summary>
+    public UiText? TotalScoreText;
+
+    public const string PassScreenRoutine = "PassLevelUIShow";
+    public const string NextLevelRoutine = "NextLevel";
+    public const int SkipOfferSeconds = 30;
+
+    bool listening;
+
+    protected override void Awake()
+    {
+        if (instance == null || instance.gameObject.isDestroyed) instance = this;
+        On(ShakeBtn, OnClickShakeBtn);
+        On(SoundBtn, OnClickSoundBtn);
+        On(RankBtn, OnClickRankBtn);
+        On(HomeUIRateBtn, OnClickHomeUIRateBtn);
+        On(HomeUIShareBtn, OnClickHomeUIShareBtn);
+        On(HomeUISkipBtn, OnClickHomeUISkipBtn);
+        On(NextLevelBtn, OnClickNextLevelBtn);
+        On(RateBtn, OnClickRateBtn);
+        On(CloseRateBtn, OnClickCloseRateBtn);
+    }
+
+    static void On(UiButton? button, Action handler)
+    {
+        if (button != null) button.onClick += handler;
+    }
+
+    protected override void OnEnable()
+    {
+        if (listening) return;
+        listening = true;
+        if (playerControl != null) playerControl.PassLevelEvent += OnPassLevel;
+        var ads = ZOVA.instance?.ads;
+        if (ads != null) ads.OnRewardedVideoClosedEvent += OnRewardedVideoClosed;
+    }
+
+    protected override void OnDisable()
+    {
+        if (!listening) return;
+        listening = false;
+        if (playerControl != null) playerControl.PassLevelEvent -= OnPassLevel;
+        var ads = ZOVA.instance?.ads;
+        if (ads != null) ads.OnRewardedVideoClosedEvent -= OnRewardedVideoClosed;
+    }
+
+    protected override void Start()
+    {
+        LoadAllDate();
+        LevelCount.text = "Level " + UIShowLevelCount.ToString(CultureInfo.InvariantCulture);
+        RefreshGold();
+        LoadLevel();
+    }
+
+    // ---------------------------------------------------------------- saved keys
+
+    public void LoadAllDate()
+    {
+        UIShowLevelCount = PlayerPrefs.GetInt("UIShowLevelCount", UIShowLevelCount);
+        MyData.GoldCount = PlayerPrefs.GetInt("GoldCount", MyData.GoldCount);
+        MyData.CanHaptic = PlayerPrefs.GetInt("CanHaptic", MyData.CanHaptic);
+        SoundManager.soundVolume = PlayerPrefs.GetFloat("soundVolume", SoundManager.soundVolume);
+        MyData.ClickRateBtnTimes = PlayerPrefs.GetInt("ClickRateBtnTimes", MyData.ClickRateBtnTimes);
+        MyData.PlayTimes = PlayerPrefs.GetInt("PlayTimes", MyData.PlayTimes);
+        GameData.totalScores = PlayerPrefs.GetInt("totalScores", GameData.totalScores);
+        ShakeLockObj?.SetActive(MyData.CanHaptic != 1);
+        SoundLockObj?.SetActive(SoundManager.soundVolume == 0);
+    }
+
+    public void SaveAllData()
+    {
+        PlayerPrefs.SetInt("UIShowLevelCount", UIShowLevelCount);
+        PlayerPrefs.SetInt("GoldCount", MyData.GoldCount);
+        PlayerPrefs.SetInt("CanHaptic", MyData.CanHaptic);
+        PlayerPrefs.SetFloat("soundVolume", SoundManager.soundVolume);
+        PlayerPrefs.SetInt("ClickRateBtnTimes", MyData.ClickRateBtnTimes);
+        PlayerPrefs.SetInt("PlayTimes", MyData.PlayTimes);
+        PlayerPrefs.SetInt("totalScores", GameData.totalScores);
+    }
+
+    // ---------------------------------------------------------------- levels
+
+    /// <summary>A level from 10 to the last but one, for the levels past the end of the list.</summary>
+    static int RandomLevelPastTheEnd()
+    {
+        int all = MyData.AllLevelsCount;
+        // A list of ten levels or fewer has no such range; any listed level serves then.
+        return all > 10 ? GameRandom.Range(10, all) : GameRandom.Range(1, all + 1);
+    }
+
+    public void LoadLevel()
+    {
+        if (OutGrounds.Length > 0)
+        {
+            int pick = GameRandom.Range(0, OutGrounds.Length);
+            for (int i = 0; i < OutGrounds.Length; i++) OutGrounds[i].SetActive(i == pick);
+        }
+
+        MyData.CurrentLevelCount = UIShowLevelCount > MyData.AllLevelsCount ? RandomLevelPastTheEnd() : UIShowLevelCount;
+
+        BlackScreen?.SetActive(true);
+        setLevels.SettingLevels();
+        ResetColorEvent?.Invoke();
+        MyData.CanTouch = true;
+
+        if (UIShowLevelCount < MyData.AllLevelsCount)
+            StartRoutine("ChechIfShouldShowSkipBtn", ChechIfShouldShowSkipBtn());
+
+        TryShowTips();
+    }
+
+    public void TryShowTips()
+    {
+        if (UIShowLevelCount != 1 && UIShowLevelCount != 2) return;
+        TipsUI?.SetActive(true);
+        leftRightTips?.SetActive(true);
+        upDownTips?.SetActive(false);
+    }
+
+    public void HideTips() => TipsUI?.SetActive(false);
+
+    IEnumerator ChechIfShouldShowSkipBtn()
+    {
+        playSeconds = 0;
+        while (!HomeUISkipBtn.gameObject.activeSelf)
+        {
+            yield return Wait.Seconds(1f);
+            playSeconds++;
+            if (playSeconds == SkipOfferSeconds)
+            {
+                ShowHomeUISkipBtn();
+                StopRoutine("ChechIfShouldShowSkipBtn");
+                yield break;
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- passing a level
+
+    void AdvanceLevel()
+    {
+        int old = UIShowLevelCount;
+        UIShowLevelCount++;
+        MyData.CurrentLevelCount = old >= MyData.AllLevelsCount ? RandomLevelPastTheEnd() : UIShowLevelCount;
+    }
+
+    public void OnPassLevel()
+    {
+        AdvanceLevel();
+        MyData.PlayTimes++;
+        SaveAllData();
+        // Now and then the rate dialog comes first; its two buttons go on to the pass screen.
+        int every = LegacySettings.RateDialogEvery;
+        if (RateUI != null && every > 0 && MyData.PlayTimes % every == 0)
+        {
+            RateUI.SetActive(true);
+            return;
+        }
+        StartPassScreen();
+    }
+
+    void StartPassScreen() => StartRoutine(PassScreenRoutine, PassLevelUIShow());
+
+    IEnumerator PassLevelUIShow()
+    {
+        yield return Wait.Seconds(0.2f);
+        CountRewardGold();
+        if (TotalScoreText != null) TotalScoreText.text = GameData.totalScores.ToString(CultureInfo.InvariantCulture);
+        PassLevelUI.SetActive(true);
+        passLevelFX1.SetActive(true);
+        PlayBombSound();
+        yield return Wait.Seconds(0.3f);
+        passLevelFX2.SetActive(true);
+        PlayBombSound();
+        yield return Wait.Seconds(0.5f);
+        SoundManager.PlaySound(WinClip);
+    }
+
+    /// <summary>Draws the pass reward, 10 to 19, and shows it times the gold multiple.</summary>
+    public void CountRewardGold()
+    {
+        CurrentReward = GameRandom.Range(10, 20);
+        RewardGold.text = (CurrentReward * MyData.GoldMultiple).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void PlayBombSound() => SoundManager.PlaySound(BombClip);
+
+    public void OnClickNextLevelBtn()
+    {
+        SoundManager.PlayBtnSound();
+        passLevelFX1.SetActive(false);
+        passLevelFX2.SetActive(false);
+        StartRoutine(NextLevelRoutine, NextLevel());
+    }
+
+    IEnumerator NextLevel()
+    {
+        SoundManager.PlaySound(GoldOutClip);
+        NextLevelBtn.gameObject.SetActive(false);
+        if (uICurrencyCollect != null && uICurrencyCollect.endPos != null)
+            uICurrencyCollect.BoombToCollectCurrency(CurrentReward, uICurrencyCollect.endPos.position);
+        yield return Wait.Seconds(1.5f);
+        SoundManager.PlaySound(GoldInClip);
+        int paid = CurrentReward * MyData.GoldMultiple;
+        MyData.GoldCount += paid;
+        GameData.totalScores += paid;
+        RefreshGold();
+        yield return Wait.Seconds(0.5f);
+        PassLevelUI.SetActive(false);
+        ShowHomeUIRandomBtn();
+        NextLevelBtn.gameObject.SetActive(true);
+        LevelCount.text = "Level " + UIShowLevelCount.ToString(CultureInfo.InvariantCulture);
+        RefreshGold();
+        LoadLevel();
+        SaveAllData();
+    }
+
+    public void RefreshGold() => GoldCount.text = MyData.GoldCount.ToString(CultureInfo.InvariantCulture);
+
+    // ---------------------------------------------------------------- offer buttons
+
+    public void ShowHomeUIRandomBtn()
+    {
+        if (GameRandom.NextDouble() < 0.5) ShowHomeUIShareBtn();
+        else ShowHomeUIRateBtn();
+    }
+
+    public void ShowHomeUIRateBtn() => ShowOnly(HomeUIRateBtn);
+    public void ShowHomeUIShareBtn() => ShowOnly(HomeUIShareBtn);
+    public void ShowHomeUISkipBtn() => ShowOnly(HomeUISkipBtn);
+
+    void ShowOnly(UiButton shown)
+    {
+        HomeUIRateBtn.gameObject.SetActive(shown == HomeUIRateBtn);
+        HomeUIShareBtn.gameObject.SetActive(shown == HomeUIShareBtn);
+        HomeUISkipBtn.gameObject.SetActive(shown == HomeUISkipBtn);
+    }
+
+    public void HideHomeUIRandomBtns()
+    {
+        HomeUIRateBtn.gameObject.SetActive(false);
+        HomeUIShareBtn.gameObject.SetActive(false);
+        HomeUISkipBtn.gameObject.SetActive(false);
+    }
+
+    static void OpenStorePage()
+    {
+        if (!Platform.Services.OpenURL(ConstData.storeURL)) Log.Warning("Store page not opened");
+    }
+
+    public void OnClickHomeUIRateBtn()
+    {
+        SoundManager.PlayBtnSound();
+        OpenStorePage();
+        HideHomeUIRandomBtns();
+    }
+
+    public void OnClickHomeUIShareBtn()
+    {
+        SoundManager.PlayBtnSound();
+        Platform.Services.Share(ConstData.shareText, ConstData.storeURL);
+        HideHomeUIRandomBtns();
+    }
+
+    public void OnClickHomeUISkipBtn()
+    {
+        SoundManager.PlayBtnSound();
+        GameData.CurrentRwdPlacement = GameData.AdPlacement.Skip;
+        var ads = ZOVA.instance?.ads;
+        if (ads != null && ads.HasRewardedAd())
+        {
+            ads.ShowRewardedAd();
+            HideHomeUIRandomBtns();
+        }
+    }
+
+    public void OnClickRateBtn()
+    {
+        SoundManager.PlayBtnSound();
+        OpenStorePage();
+        RateUI?.SetActive(false);
+        StartPassScreen();
+    }
+
+    public void OnClickCloseRateBtn()
+    {
+        SoundManager.PlayBtnSound();
+        RateUI?.SetActive(false);
+        StartPassScreen();
+    }
+
+    // ---------------------------------------------------------------- settings
+
+    public void OnClickSettingBtn()
+    {
+        SoundManager.PlayBtnSound();
+        ShakeLockObj?.SetActive(MyData.CanHaptic != 1);
+        SoundLockObj?.SetActive(SoundManager.soundVolume == 0);
+        ShakeBtn.gameObject.SetActive(true);
+        SoundBtn.gameObject.SetActive(true);
+        SettingToggles?.SetActive(true);
+    }
+
+    public void OnClickShakeBtn()
+    {
+        SoundManager.PlayBtnSound();
+        if (ShakeLockObj.activeSelf)
+        {
+            ShakeLockObj.SetActive(false);
+            MyData.CanHaptic = 1;
+        }
+        else
+        {
+            ShakeLockObj.SetActive(true);
+            MyData.CanHaptic = 0;
+        }
+        SaveAllData();
+    }
+
+    public void OnClickSoundBtn()
+    {
+        SoundManager.PlayBtnSound();
+        if (SoundLockObj.activeSelf)
+        {
+            SoundLockObj.SetActive(false);
+            SoundManager.soundVolume = 1f;
+        }
+        else
+        {
+            SoundLockObj.SetActive(true);
+            SoundManager.soundVolume = 0f;
+        }
+        SaveAllData();
+    }
+
+    public void OnClickRankBtn() => SoundManager.PlayBtnSound();
+
+    // ---------------------------------------------------------------- rewarded skip
+
+    void OnRewardedVideoClosed()
+    {
+        var ads = ZOVA.instance?.ads;
+        if (ads == null || ads.shouldGetRewards) OnSuccessRewarded();
+    }
+
+    /// <summary>A rewarded video has paid out: a skip moves on to the next level, without gold.</summary>
+    public void OnSuccessRewarded()
+    {
+        if (GameData.CurrentRwdPlacement != GameData.AdPlacement.Skip) return;
+        AdvanceLevel();
+        LevelCount.text = "Level " + UIShowLevelCount.ToString(CultureInfo.InvariantCulture);
+        RefreshGold();
+        MyData.PlayTimes++;
+        ShowHomeUIRandomBtn();
+        LoadLevel();
+        SaveAllData();
+    }
+}
