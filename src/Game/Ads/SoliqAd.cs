@@ -197,7 +197,9 @@ public sealed class SoliqAd : Component
 
     protected override void Awake()
     {
-        if (instance == null || instance.gameObject.isDestroyed) instance = this;
+        // Only the hub that stays wakes up (a second hub of a reloaded scene is gone before its Awake),
+        // so the SDK of this run is always the last one awoken.
+        instance = this;
         var p = Platform.Services;
         SoliqPlayerClass.currentActivity = new SoliqActivity(p.AppIdentifier, p.DataPath);
         settings = SoliqAdSettings.Load(Application.persistentDataPath);

@@ -397,7 +397,7 @@ public sealed partial class Game
     // ---------------------------------------------------------------- autoplay
 
     UiButton?[]? autoButtons, autoButtonsNoVideo, autoButtonsAfterSkip, autoAdButtons, autoConsentButtons, autoDialogButtons;
-    UiButton?[]? autoSkinClose, autoIQClose, autoSkinOpen, autoIQOpen;
+    UiButton?[]? autoSkinClose, autoIQClose, autoSkinOpen, autoIQOpen, autoRateButtons;
     static readonly UiButton?[] autoWait = Array.Empty<UiButton?>();
 
     /// <summary>
@@ -421,6 +421,8 @@ public sealed partial class Game
             if ((ads.QuitGameUI != null && ads.QuitGameUI.activeInHierarchy) || (ads.QuitPanelAgeCheckUI != null && ads.QuitPanelAgeCheckUI.activeInHierarchy))
                 return autoDialogButtons ??= new UiButton?[] { ads.noBtn, ads.recheckAgeCheckBtn };
         }
+        var rate = ZOVA.instance?.myReviewTool?.ratePrompt;
+        if (rate != null && rate.IsOpen) return autoRateButtons ??= new UiButton?[] { rate.laterBtn };
         if (IsRoutineRunning("IECheckRewards") || IsRoutineRunning("ShowChallengeLossUI")) return autoWait;
         // The skin and IQ tips hold the board until their panel has been opened and closed again.
         if (SkinUI != null && SkinUI.activeInHierarchy) return autoSkinClose ??= new UiButton?[] { QuitSkinBtn };
