@@ -96,7 +96,7 @@ public static class PromotionParts
         return view;
     }
 
-    /// <summary>The video button of a layout: the video picture (player and its sound) and a "Get it" mark.</summary>
+    /// <summary>The video button of a layout: the video picture (player and its sound) and a download mark.</summary>
     static UiButton VideoButton(Transform layout, string name, float w, float h, float top, int frameW, int frameH, out VideoPlayer player)
     {
         var button = Button(layout, name, "", new Color(0.06f, 0.08f, 0.12f, 1f), w, h);
@@ -117,12 +117,14 @@ public static class PromotionParts
         player.playOnAwake = true;
         picture.texture = VideoPoster.Default;
 
-        var chip = Image(button.transform, "GetIt", UiTheme.ButtonGreen, 16);
-        Place(chip, 1f, 1f, 104, 36, -60, -26);
+        // A download mark instead of a word, so it needs no translation.
+        var chip = Image(button.transform, "GetIt", UiTheme.ButtonGreen, 22);
+        Place(chip, 1f, 1f, 44, 44, -30, -30);
+        chip.ellipse = true;
         chip.raycastTarget = false;
         chip.shadow = true;
-        var chipText = Text(chip.transform, "Text", "Get it", UiTheme.SmallSize, UiTheme.Text, true);
-        Rect(chipText.gameObject).Stretch(4, 0, 4, 0);
+        var chipText = Text(chip.transform, "Text", "⬇", UiTheme.BodySize, UiTheme.Text, true);
+        Rect(chipText.gameObject).Stretch();
         return button;
     }
 }
