@@ -62,6 +62,8 @@ public sealed unsafe class RaylibTextRenderer : ITextRenderer
     readonly int fallbackGlyph, fallbackGlyphBold;
     readonly Dictionary<object, Layout> layouts = new(ReferenceEqualityComparer.Instance);
     readonly List<object> dropScratch = new();
+    // Layouts of texts no longer drawn, kept for the next new texts (a reloaded scene brings new ones).
+    readonly Stack<Layout> spare = new();
     long frame;
 
     // Layout scratch (reused)
@@ -229,7 +231,9 @@ public sealed unsafe class RaylibTextRenderer : ITextRenderer
     {
         if (!layouts.TryGetValue(owner, out var lay))
         {
-            lay = new Layout();
+            lay = spare.Count > 0 ? spare.Pop() : new Layout();
+            lay.Source = null;
+            lay.Version = -1;
             layouts.Add(owner, lay);
         }
         lay.LastFrame = frame;
@@ -466,7 +470,10 @@ public sealed unsafe class RaylibTextRenderer : ITextRenderer
         if (frame % 300 != 0) return;
         dropScratch.Clear();
         foreach (var kv in layouts) if (frame - kv.Value.LastFrame > 300) dropScratch.Add(kv.Key);
-        for (int i = 0; i < dropScratch.Count; i++) layouts.Remove(dropScratch[i]);
+        for (int i = 0; i < dropScratch.Count; i++)
+        {
+            if (layouts.Remove(dropScratch[i], out var lay)) spare.Push(lay);
+        }
         dropScratch.Clear();
     }
 

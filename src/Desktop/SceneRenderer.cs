@@ -48,6 +48,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly List<TrailRenderer> trails = new(8);
     readonly Dictionary<TrailRenderer, TrailState> trailStates = new();
     readonly List<TrailRenderer> trailScratch = new(8);
+    readonly Stack<TrailState> spareTrails = new();
     readonly BackToFront backToFront = new();
     Light? light;
     long frame;
@@ -282,7 +283,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             var tr = trails[i];
             if (!trailStates.TryGetValue(tr, out var s))
             {
-                s = new TrailState { ClearStamp = tr.ClearRequests };
+                s = spareTrails.Count > 0 ? spareTrails.Pop() : new TrailState();
+                s.Start = 0;
+                s.Count = 0;
+                s.ClearStamp = tr.ClearRequests;
                 trailStates.Add(tr, s);
             }
             s.SeenFrame = frame;
@@ -313,7 +317,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             trailScratch.Clear();
             foreach (var kv in trailStates) if (kv.Value.SeenFrame != frame) trailScratch.Add(kv.Key);
-            for (int i = 0; i < trailScratch.Count; i++) trailStates.Remove(trailScratch[i]);
+            for (int i = 0; i < trailScratch.Count; i++)
+                if (trailStates.Remove(trailScratch[i], out var gone)) spareTrails.Push(gone);
             trailScratch.Clear();
         }
     }
