@@ -226,6 +226,16 @@ public sealed class LocalizationTests : IDisposable
         // Left to right on screen, so the first letter (alef) is drawn last, rightmost.
         Assert.True(letters[^1].X > letters[0].X);
         Assert.Equal(Isolated('ا'), letters[^1].Glyph);
+
+        // A sentence opening with a Latin name: left to right by its first letter, right to left in an Arabic interface.
+        const string named = "FlipBox مجانية";
+        Assert.False(shaper.Layout(named, 32, false, 2000, 100).RightToLeft);
+        shaper.PreferRightToLeft = true;
+        var rtl = shaper.Layout(named, 32, false, 2000, 100);
+        Assert.True(rtl.RightToLeft);
+        // The Latin word, first in reading order, now stands at the right end.
+        Assert.Equal(arabic.Id, rtl.Glyphs[0].Face);
+        Assert.Equal(fonts.Regular.Latin!.Id, rtl.Glyphs[rtl.Count - 1].Face);
     }
 
     [Fact]

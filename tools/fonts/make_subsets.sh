@@ -3,7 +3,8 @@
 # of the localization sheet: Arabic and Persian, Thai, and one CJK face (Simplified and Traditional
 # Chinese, Japanese, Korean; the regional glyph forms stay reachable through the 'locl' feature).
 # Latin, Greek and Cyrillic (with the Vietnamese and Turkish letters) come from the full NotoSans
-# faces already in the fonts folder, the interface's symbols from the NotoSansSymbols faces.
+# faces already in the fonts folder, the interface's symbols from the NotoSansSymbols faces and,
+# for the few they lack, a subset of Noto Sans Math.
 #
 # Needs: fonts-noto-core fonts-noto-cjk python3-fonttools (apt-get install -y ...).
 # Usage: tools/fonts/make_subsets.sh            (run again whenever the sheet changes)
@@ -27,7 +28,7 @@ trap 'rm -rf "$TMP"' EXIT
 # Characters per script, from every cell of the sheet and from the string literals of the game's
 # code (texts that are not in the sheet, such as the Chinese title of the home screen).
 "$PY" - "$SHEET" "$TMP" "$ROOT/src/Game" <<'PY'
-import csv, os, re, sys
+import csv, os, re, sys, unicodedata
 sheet, tmp, game = sys.argv[1], sys.argv[2], sys.argv[3]
 with open(sheet, encoding="utf-8-sig", newline="") as f:
     rows = list(csv.reader(f))
@@ -60,6 +61,17 @@ groups["arabic"] |= common | set("\u060c\u061b\u061f\u066a\u066b\u066c\u0640") |
 # Thai as a whole block: the shaper decomposes SARA AM and needs the pieces.
 groups["thai"] |= common | {chr(c) for c in range(0x0E01, 0x0E5C)}
 groups["cjk"] |= common | set("\u3001\u3002\uff01\uff08\uff09\uff0c\uff1a\uff1f\u30fc\u300c\u300d")
+# Anything else the shipped Latin and symbol faces lack (↻ and the like) comes from Noto Sans Math.
+from fontTools.ttLib import TTFont
+fonts_dir = os.path.join(os.path.dirname(sheet), "Fonts")
+have = set()
+for name in ("NotoSans-Regular.ttf", "NotoSansSymbols-Regular.ttf", "NotoSansSymbols2-Regular.ttf"):
+    path = os.path.join(fonts_dir, name)
+    if os.path.exists(path):
+        have |= set(TTFont(path).getBestCmap().keys())
+grouped = set().union(*groups.values())
+groups["math"] = {c for c in chars if c not in grouped and ord(c) not in have and ord(c) > 0x7F
+                  and unicodedata.category(c) not in ("Cf", "Zs", "Mn")}
 for g, s in groups.items():
     with open(f"{tmp}/{g}.txt", "w", encoding="utf-8") as f:
         f.write("".join(sorted(s)))
@@ -73,6 +85,10 @@ subset() { # source, output, text file, extra options...
     --notdef-outline --recalc-bounds "$@"
   echo "wrote $(basename "$out") ($(stat -c %s "$out") bytes)"
 }
+
+if [ -s "$TMP/math.txt" ]; then
+  subset "$CORE/NotoSansMath-Regular.ttf" "$OUT/NotoSansMath-Regular.ttf" "$TMP/math.txt"
+fi
 
 for w in Regular Bold; do
   subset "$CORE/NotoSansArabic-$w.ttf" "$OUT/NotoSansArabic-$w.ttf" "$TMP/arabic.txt"

@@ -13,13 +13,13 @@ public sealed class FontCollection : IDisposable
     public static readonly string[] RegularFiles =
     {
         "NotoSans-Regular.ttf", "NotoSansArabic-Regular.ttf", "NotoSansThai-Regular.ttf", "NotoSansCJK-Regular.otf",
-        "NotoSansSymbols-Regular.ttf", "NotoSansSymbols2-Regular.ttf",
+        "NotoSansSymbols-Regular.ttf", "NotoSansSymbols2-Regular.ttf", "NotoSansMath-Regular.ttf",
     };
 
     public static readonly string[] BoldFiles =
     {
         "NotoSans-Bold.ttf", "NotoSansArabic-Bold.ttf", "NotoSansThai-Bold.ttf", "NotoSansCJK-Bold.otf",
-        "NotoSansSymbols-Bold.ttf", "NotoSansSymbols-Regular.ttf", "NotoSansSymbols2-Regular.ttf",
+        "NotoSansSymbols-Bold.ttf", "NotoSansSymbols-Regular.ttf", "NotoSansSymbols2-Regular.ttf", "NotoSansMath-Regular.ttf",
     };
 
     /// <summary>The faces of one style; index 0 is the Latin face that sets the line metrics.</summary>

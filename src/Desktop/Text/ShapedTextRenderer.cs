@@ -112,6 +112,7 @@ public sealed class ShapedTextRenderer : ITextRenderer
         {
             c.Source = value; c.Version = version; c.W = w; c.H = h; c.Size = size; c.Flags = flags; c.Language = lang;
             shaper.Language = TextShaper.TagOf(lang);
+            shaper.PreferRightToLeft = TextShaper.IsRightToLeft(lang);
             bool fit = (flags & 4) != 0;
             var align = (TextAlign)((flags >> 3) & 3);
             var valign = (TextVAlign)((flags >> 5) & 3);

@@ -52,6 +52,15 @@ public sealed class TextShaper
         }
     }
 
+    /// <summary>
+    /// Set for right-to-left interface languages: a paragraph with any right-to-left letter then runs
+    /// right to left even when it starts with a Latin name ("FlipBox").
+    /// </summary>
+    public bool PreferRightToLeft { get; set; }
+
+    /// <summary>True for the sheet languages written right to left.</summary>
+    public static bool IsRightToLeft(string sheetLanguage) => sheetLanguage is "Arabic" or "Persian";
+
     /// <summary>The BCP 47 tag of a sheet language name.</summary>
     public static string TagOf(string sheetLanguage) => sheetLanguage switch
     {
@@ -195,6 +204,11 @@ public sealed class TextShaper
 
     bool IsRtlParagraph(int s, int e)
     {
+        if (PreferRightToLeft)
+        {
+            for (int i = s; i < e; i++) if (TextScripts.IsStrongRtl(cps[i])) return true;
+            return false;
+        }
         for (int i = s; i < e; i++)
         {
             if (TextScripts.IsStrongRtl(cps[i])) return true;
