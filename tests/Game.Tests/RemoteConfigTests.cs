@@ -62,6 +62,8 @@ public sealed class RemoteConfigTests
         try
         {
             string id = GameServices.Authentication.PlayerId!;
+            // The first run's catalogue fetches are out of the way before the second run starts.
+            Assert.True(first.PumpUntil(() => server.Requests.Contains("/icons.txt") && server.Requests.Contains("/videos.txt")));
             server.Status("/remote.json", 503);
             int before = server.Requests.Length;
             using var second = PromoRun.Start(server.Url("/remote.json"), dataDir);
