@@ -56,7 +56,7 @@ public sealed class GameControl : Component
 
     protected override void Awake()
     {
-        if (instance == null || instance.gameObject.isDestroyed) instance = this;
+        if (instance == null || instance.gameObject.isDestroyed || instance.gameObject.world != gameObject.world) instance = this;
         On(ShakeBtn, OnClickShakeBtn);
         On(SoundBtn, OnClickSoundBtn);
         On(RankBtn, OnClickRankBtn);

@@ -41,7 +41,7 @@ public sealed class SetLevels : Component
 
     protected override void Awake()
     {
-        if (instance == null || instance.gameObject.isDestroyed) instance = this;
+        if (instance == null || instance.gameObject.isDestroyed || instance.gameObject.world != gameObject.world) instance = this;
         Levels = LevelsText.Split('\n');
         MyData.AllLevelsCount = Levels.Length - 1;
         // The scene may give the tiles itself; otherwise they are this object and all below it.
