@@ -624,6 +624,42 @@ public class BlockTests
         Assert.Equal(1.5f, p.transform.position.Y, 3);
     }
 
+    [Fact]
+    public void A_block_at_rest_and_the_turning_steps_of_a_roll_allocate_nothing()
+    {
+        using var g = BlockDriving.Play(BoardArt.Field);
+        var p = g.Player;
+        g.Moves("RLR"); // every pool and list has had its first use; the block lies along x
+        g.RunFor(3.5f); // past the one-off start-up notices and checks
+        // Flipped tiles start no fades, so what is measured is the block and the frame loop alone.
+        foreach (var t in g.Game.Grounds) t.FlipGround();
+        g.RunFor(0.6f);
+        // Effects off: a sound effect takes and returns a pooled object, which is an event of its own.
+        SoundManager.soundVolume = 0f;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        g.Step(120);
+        long atRest = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // A roll from lying: its steps between the start and the 90-degree point, and the bounce after the feedback.
+        g.Host.Swipe(SwipeDirection.Right);
+        Assert.True(g.Host.RunUntil(() => p.isTurning, 0.2f));
+        g.Step(2);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        g.Step(6);
+        long turning = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(g.Host.RunUntil(() => p.secondTurn, 0.5f));
+        g.Step(1);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        g.Step(11);
+        long bouncing = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(p.isTurning, "the roll was still running while measured");
+
+        Assert.Equal(0, atRest);
+        Assert.Equal(0, turning);
+        Assert.Equal(0, bouncing);
+    }
+
     // ---------------------------------------------------------------- against the solver
 
     [Theory]

@@ -19,7 +19,12 @@ public sealed class Star : Component
     float spin;
     bool collected;
 
-    protected override void Start() => spin = transform.eulerAngles.Y;
+    // Stars side by side start at different angles, so they do not turn in step.
+    protected override void Start()
+    {
+        var p = transform.position;
+        spin = transform.eulerAngles.Y + (p.X * 37f + p.Z * 53f) % 90f;
+    }
 
     protected override void Update()
     {

@@ -183,10 +183,17 @@ public static class BoardBuilder
     {
         var star = new SceneObject("Star", board);
         star.transform.localPosition = new Vector3(0, 1f, 0);
-        var r = star.AddComponent<MeshRenderer>();
-        r.mesh = MeshKind.Box;
-        r.meshSize = new Vector3(0.56f, 0.56f, 0.05f);
-        r.sharedMaterial = new Material("Star", Color.white, TextureBank.Star) { emission = 0.25f };
+        // Two crossed cards, so the turning star never shows only its edge.
+        var look = new Material("Star", Color.white, TextureBank.Star) { emission = 0.3f };
+        for (int i = 0; i < 2; i++)
+        {
+            var card = new SceneObject("StarCard", star.transform);
+            card.transform.localEulerAngles = new Vector3(0, 90f * i, 0);
+            var r = card.AddComponent<MeshRenderer>();
+            r.mesh = MeshKind.Box;
+            r.meshSize = new Vector3(0.6f, 0.6f, 0.02f);
+            r.sharedMaterial = look;
+        }
         var box = star.AddComponent<BoxCollider>();
         box.size = new Vector3(0.5f, 0.5f, 0.5f);
         box.isTrigger = true;
@@ -252,30 +259,30 @@ internal static class BoardDecorations
         return set.gameObject;
     }
 
-    /// <summary>A stone pillar rising from far below, with a lighter cap.</summary>
-    static void Pillar(Transform set, Vector3 top, float width)
+    /// <summary>A short stone pillar floating below the floor, with a lighter cap.</summary>
+    static void Pillar(Transform set, Vector3 top, float width, float length)
     {
-        const float length = 6f;
         Part(set, "Pillar", MeshKind.Cylinder, top - new Vector3(0, length / 2, 0), new Vector3(width, length, width), Stone);
-        Part(set, "PillarCap", MeshKind.Cylinder, top + new Vector3(0, 0.06f, 0), new Vector3(width * 1.18f, 0.14f, width * 1.18f), StoneCap);
+        Part(set, "PillarCap", MeshKind.Cylinder, top + new Vector3(0, 0.05f, 0), new Vector3(width * 1.2f, 0.12f, width * 1.2f), StoneCap);
     }
 
     public static SceneObject StonePillars(Transform root)
     {
         var set = new SceneObject("StonePillars", root).transform;
-        Pillar(set, new Vector3(-4.6f, -0.6f, 3.4f), 0.8f);
-        Pillar(set, new Vector3(-5.8f, -1.6f, 0.4f), 1.0f);
-        Pillar(set, new Vector3(-4.4f, -1.1f, -2.9f), 0.7f);
-        Pillar(set, new Vector3(4.7f, -0.9f, 2.2f), 0.9f);
-        Pillar(set, new Vector3(6.1f, -1.8f, -1.1f), 1.1f);
-        Pillar(set, new Vector3(-1.6f, -1.4f, 6.6f), 0.8f);
-        Pillar(set, new Vector3(2.4f, -0.8f, 6.0f), 0.7f);
-        Pillar(set, new Vector3(7.4f, -2.4f, 4.8f), 1.2f);
+        Pillar(set, new Vector3(-5.0f, -1.0f, 3.6f), 0.7f, 2.2f);
+        Pillar(set, new Vector3(-6.4f, -1.9f, 0.8f), 0.9f, 2.8f);
+        Pillar(set, new Vector3(-5.6f, -2.2f, -2.4f), 0.6f, 1.8f);
+        Pillar(set, new Vector3(5.2f, -1.2f, 2.6f), 0.8f, 2.4f);
+        Pillar(set, new Vector3(6.6f, -2.1f, -0.6f), 0.9f, 2.6f);
+        Pillar(set, new Vector3(5.4f, -2.4f, -3.0f), 0.6f, 1.6f);
+        Pillar(set, new Vector3(-1.8f, -1.6f, 6.8f), 0.7f, 2.2f);
+        Pillar(set, new Vector3(2.6f, -1.2f, 6.4f), 0.6f, 2.0f);
+        Pillar(set, new Vector3(7.6f, -2.8f, 4.8f), 1.0f, 3.0f);
         // A few small warm cubes drifting between the pillars.
-        Part(set, "Drift", MeshKind.Box, new Vector3(-6.4f, -0.4f, 2.2f), new Vector3(0.34f), Warm, 45);
-        Part(set, "Drift", MeshKind.Box, new Vector3(5.6f, -0.2f, 0.6f), new Vector3(0.28f), Warm, 30);
-        Part(set, "Drift", MeshKind.Box, new Vector3(0.6f, -1.0f, 7.4f), new Vector3(0.3f), Warm, 60);
-        Part(set, "Drift", MeshKind.Box, new Vector3(-5.2f, -1.3f, -4.6f), new Vector3(0.26f), Warm, 15);
+        Part(set, "Drift", MeshKind.Box, new Vector3(-6.0f, -0.6f, 2.2f), new Vector3(0.3f), Warm, 45);
+        Part(set, "Drift", MeshKind.Box, new Vector3(5.9f, -0.5f, 1.0f), new Vector3(0.26f), Warm, 30);
+        Part(set, "Drift", MeshKind.Box, new Vector3(0.4f, -1.2f, 7.2f), new Vector3(0.28f), Warm, 60);
+        Part(set, "Drift", MeshKind.Box, new Vector3(-4.8f, -1.6f, -4.2f), new Vector3(0.24f), Warm, 15);
         return set.gameObject;
     }
 
