@@ -2,11 +2,11 @@
 # Window smoke test: builds the game, opens the real window (under a virtual X server when there
 # is no display), lets it run 300 frames, takes a screenshot and checks that it is not blank.
 #
-#   tools/smoke.sh [OUT.png]        default OUT: artifacts/smoke/out.png
+#   tools/smoke.sh [OUT.png]        default OUT: out/smoke.png (ignored by git)
 #   SMOKE_NO_BUILD=1 tools/smoke.sh skip the build (use the last one)
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
-out="${1:-$root/artifacts/smoke/out.png}"
+out="${1:-$root/out/smoke.png}"
 mkdir -p "$(dirname "$out")"
 rm -f "$out"
 
