@@ -245,16 +245,20 @@ public class BoardTests
         Assert.NotNull(star);
 
         using var audio = new AudioLog();
+        int stars = g.Game.starCount;
+        int Touches() => audio.Played.Count(a => a.clip == "Star" && a.volume == SoundManager.soundVolume);
         g.Host.Swipe(SwipeDirection.Right);
-        Assert.True(g.Host.RunUntil(() => audio.Count("Star") > 0, 1f));
+        Assert.True(g.Host.RunUntil(() => Touches() > 0, 1f));
         float y0 = star!.transform.position.Y;
+        Assert.Equal(stars, g.Game.starCount); // counted on arrival, not at the touch
         g.RunFor(0.3f);
         Assert.False(star.isDestroyed);
         Assert.True(star.transform.position.Y > y0 + 5f);
         g.RunFor(0.3f);
         Assert.True(star.isDestroyed);
         g.RunFor(0.3f);
-        Assert.Equal(2, audio.Count("Star")); // both tiles under the lying block had one
+        Assert.Equal(2, Touches()); // both tiles under the lying block had one
+        Assert.Equal(stars + 2, g.Game.starCount);
         Assert.Equal(floor - 2, root.childCount);
     }
 
