@@ -76,6 +76,7 @@ public static class LegacyScene
 
         var controlObj = new SceneObject("GameControl");
         var control = controlObj.AddComponent<GameControl>();
+        controlObj.AddComponent<LegacyStartUp>();
         control.setLevels = levels;
         control.playerControl = player;
         control.OutGrounds = board.OutGrounds;
@@ -209,6 +210,22 @@ public static class LegacyScene
         PromotionParts.BuildHub(hubObj, hub);
         LanguageParts.BuildHub(hubObj, hub);
         EditorParts.BuildHub(hubObj, hub);
+    }
+}
+
+/// <summary>
+/// The start of a run in the legacy scene: once per run, as the game scene's first-start notice
+/// does, the ad controller's consent check runs (it shows the consent dialog until the player has
+/// answered it once, and starts the ad service otherwise).
+/// </summary>
+public sealed class LegacyStartUp : Component
+{
+    protected override void Start()
+    {
+        var hub = ZOVA.instance;
+        if (hub?.myAds == null || !hub.myAds.isFirstLogin) return;
+        hub.myAds.isFirstLogin = false;
+        hub.ads?.TryShowMyPrivacyUI();
     }
 }
 

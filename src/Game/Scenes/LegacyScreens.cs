@@ -305,6 +305,9 @@ public static class LegacyScreens
         var spill = bag.AddComponent<LegacyCoinBag>();
         spill.coinTemplate = coin;
         spill.spillRoot = spillRoot;
+        // Copies come out hidden, so that they are placed before they show (a coin drifts from where it shows).
+        coin.SetActive(false);
+        bag.SetActive(false);
         return bag;
     }
 }
