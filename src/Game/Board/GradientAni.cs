@@ -32,7 +32,7 @@ public sealed class GradientAni : Component
         while (enabled)
         {
             yield return Wait.Seconds(StepSeconds);
-            if (uIGradient == null) yield break;
+            if (!enabled || uIGradient == null) yield break;
             uIGradient.gradientAngle = Advance(uIGradient.gradientAngle);
         }
     }
