@@ -336,6 +336,7 @@ public class BlockTests
         double raisedAt = -1, landedAt = -1;
         p.PassLevelEvent += () => { raised++; raisedAt = Time.timeAsDouble; };
         using var audio = new AudioLog();
+        bool tips = g.Game.TipsUI.activeSelf;
         g.Move('R');
         Assert.Equal(0, p.passCount);
         g.Host.Swipe(SwipeDirection.Right);
@@ -344,6 +345,7 @@ public class BlockTests
         float standY = p.transform.position.Y;
         Assert.True(p.canPassLevel);
         Assert.False(MyData.CanTouch);
+        Assert.Equal(tips, g.Game.TipsUI.activeSelf); // only the tutorial levels hide the hint panel
 
         // Swipes during the sequence are ignored.
         g.Host.Swipe(SwipeDirection.Left);

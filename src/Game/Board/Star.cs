@@ -13,25 +13,7 @@ namespace FlipBox;
 public sealed class Star : Component
 {
     public AudioClip? touchStarClip;
-    /// <summary>Turn about the vertical axis, degrees per second (looks only).</summary>
-    public float spinSpeed = 100f;
-
-    float spin;
     bool collected;
-
-    // Stars side by side start at different angles, so they do not turn in step.
-    protected override void Start()
-    {
-        var p = transform.position;
-        spin = transform.eulerAngles.Y + (p.X * 37f + p.Z * 53f) % 90f;
-    }
-
-    protected override void Update()
-    {
-        spin += Time.deltaTime * spinSpeed;
-        if (spin >= 360f) spin -= 360f;
-        transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, spin * MathUtil.Deg2Rad);
-    }
 
     protected override void OnTriggerEnter(BoxCollider other)
     {

@@ -178,7 +178,7 @@ public static class BoardBuilder
         r.sharedMaterial = m;
     }
 
-    /// <summary>A small turning star with a trigger volume; hidden, it is only copied.</summary>
+    /// <summary>A small star turning about the vertical axis, with a trigger volume; hidden, it is only copied.</summary>
     static SceneObject BuildStarTemplate(Transform board)
     {
         var star = new SceneObject("Star", board);
@@ -199,6 +199,7 @@ public static class BoardBuilder
         box.isTrigger = true;
         var s = star.AddComponent<Star>();
         s.touchStarClip = SoundBank.Get("Star");
+        star.AddComponent<Rotate>();
         star.SetActive(false);
         return star;
     }
