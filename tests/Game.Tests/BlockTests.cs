@@ -524,6 +524,23 @@ public class BlockTests
     }
 
     [Fact]
+    public void A_new_attempt_puts_the_decorations_back_even_while_a_nudge_is_running()
+    {
+        using var g = BlockDriving.Play(BoardArt.Field);
+        var p = g.Player;
+        g.Host.Swipe(SwipeDirection.Right);
+        g.Step(6);
+        Assert.True(p.isTurning);
+        g.Game.LoadLevel(3);
+        g.RunFor(1f);
+        Assert.Equal(Vector3.Zero, p.OutGroundRoot.localPosition);
+        Assert.False(p.isTurning);
+        Assert.Equal(LevelSolver.TryGetStart(BoardArt.Codes(BoardArt.Field), out var s) ? s : default, g.State);
+        g.Move('U');
+        Assert.Equal(PlayerState.LieUpDown, p.currentPlayState);
+    }
+
+    [Fact]
     public void A_second_block_does_not_take_over_the_instance()
     {
         using var g = BlockDriving.Play(BoardArt.Field);

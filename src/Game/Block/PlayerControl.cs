@@ -148,7 +148,12 @@ public sealed partial class PlayerControl : Component
     {
         var r = gameObject.GetComponentInChildren<MeshRenderer>();
         playerMaterials = r != null ? r.materials : Array.Empty<Material>();
-        if (OutGroundRoot != null) OutGroundRoot.localPosition = Vector3.Zero;
+        if (OutGroundRoot != null)
+        {
+            // A nudge still running from the last attempt would carry on from where it began.
+            if (OutGroundRoot.gameObject.world != null) OutGroundRoot.KillTweens();
+            OutGroundRoot.localPosition = Vector3.Zero;
+        }
         ResetTurnState();
         currentPlayState = PlayerState.Stand;
         nextPlayState = PlayerState.NotSure;
