@@ -96,7 +96,5 @@ public static class IqPanel
             var reward = Text(cell.transform, "Reward", "+" + (10 * (i + 1)), 24, UiTheme.TextDark, true);
             Rect(reward.gameObject).At(0.5f, 1f, CellW, 30, 0, -19);
         }
-        var hint = Text(row.transform, "Hint", "IQ each day in a row", 18, UiTheme.TextDim, false, "StreakHint");
-        Rect(hint.gameObject).At(1f, 0f, 190, 26, -125, 110);
     }
 }

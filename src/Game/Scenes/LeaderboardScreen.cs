@@ -21,6 +21,9 @@ public sealed class LeaderboardScreen : Component
     public UiImage[] rowImages = Array.Empty<UiImage>();
     public UiText[] rankTexts = Array.Empty<UiText>(), nameTexts = Array.Empty<UiText>(), scoreTexts = Array.Empty<UiText>();
     public UiButton closeBtn;
+    /// <summary>The card, sized to the rows on show.</summary>
+    public UiRect card;
+    public UiText footText;
 
     /// <summary>The board on show.</summary>
     public string board = "";
@@ -54,6 +57,7 @@ public sealed class LeaderboardScreen : Component
             rowImages[i].color = name == PlayerName ? OwnRowColor : RowColor;
         }
         emptyText?.gameObject.SetActive(n == 0);
+        if (card != null) card.sizeDelta = new System.Numerics.Vector2(card.sizeDelta.X, CardHeight(n));
         if (!gameObject.activeSelf)
         {
             gateBefore = MyData.CanTouch;
@@ -61,6 +65,11 @@ public sealed class LeaderboardScreen : Component
         }
         MyData.CanTouch = false;
     }
+
+    /// <summary>Header and column titles, the rows (one line for "no scores"), and the note at the foot.</summary>
+    public static float CardHeight(int rows) => RowsTop + Math.Max(rows, 1) * RowStep + 72;
+
+    const float RowsTop = 180, RowStep = 52;
 
     public void OnClickClose()
     {
@@ -76,7 +85,8 @@ public sealed class LeaderboardScreen : Component
 
         var card = Panel(root.transform, "Card", UiTheme.Panel, 30);
         card.GetComponent<UiImage>()!.shadow = true;
-        Place(card, 0.5f, 0.5f, 560, 640);
+        Place(card, 0.5f, 0.5f, 560, CardHeight(Rows));
+        screen.card = card.GetComponent<UiRect>()!;
 
         var header = Image(card.transform, "Header", UiTheme.Button, 30);
         header.gradientBottom = new Color(0.98f, 0.5f, 0.22f, 1f);
@@ -88,7 +98,7 @@ public sealed class LeaderboardScreen : Component
         Podium(header.transform);
         var title = Text(header.transform, "Title", "Leaderboard", UiTheme.HeadingSize, UiTheme.Text, true, "Leaderboard");
         title.shadowColor = new Color(0, 0, 0, 0.2f);
-        Rect(title.gameObject).At(0f, 0.5f, 360, 60, 120, -12, 0f, 0.5f);
+        Rect(title.gameObject).At(0f, 0.5f, 360, 60, 120, -16, 0f, 0.5f);
         title.align = TextAlign.Left;
         var sub = Text(header.transform, "Board", "IQ", UiTheme.SmallSize, new Color(1, 1, 1, 0.9f), true, "LeaderboardIQ");
         Rect(sub.gameObject).At(0f, 0.5f, 360, 30, 120, 30, 0f, 0.5f);
@@ -99,7 +109,7 @@ public sealed class LeaderboardScreen : Component
         screen.closeBtn.onClick += screen.OnClickClose;
 
         var head = Node(card.transform, "Columns");
-        Rect(head).At(0.5f, 0f, 480, 30, 0, 150);
+        Rect(head).At(0.5f, 0f, 480, 30, 0, 148);
         var c1 = Text(head.transform, "Rank", "#", UiTheme.SmallSize, UiTheme.TextDim, true);
         Rect(c1.gameObject).At(0f, 0.5f, 60, 30, 10, 0, 0f, 0.5f);
         c1.align = TextAlign.Left;
@@ -119,7 +129,7 @@ public sealed class LeaderboardScreen : Component
         {
             var row = Image(card.transform, "Row" + (i + 1), RowColor, 16);
             row.raycastTarget = false;
-            Rect(row.gameObject).At(0.5f, 0f, 480, 48, 0, 196 + i * 56);
+            Rect(row.gameObject).At(0.5f, 0f, 480, 46, 0, RowsTop + 24 + i * RowStep);
             var rank = Text(row.transform, "Rank", "", UiTheme.BodySize, UiTheme.TextDark, true);
             Rect(rank.gameObject).At(0f, 0.5f, 60, 40, 14, 0, 0f, 0.5f);
             rank.align = TextAlign.Left;
@@ -137,19 +147,26 @@ public sealed class LeaderboardScreen : Component
             row.gameObject.SetActive(false);
         }
         var empty = Text(card.transform, "Empty", "No scores yet. Open the IQ tasks to enter!", UiTheme.BodySize, UiTheme.TextDim, false, "NoScores");
-        empty.wrap = true;
-        Rect(empty.gameObject).At(0.5f, 0f, 440, 90, 0, 300);
+        Rect(empty.gameObject).At(0.5f, 0f, 480, 48, 0, RowsTop + 24);
         screen.emptyText = empty;
+        var note = Text(card.transform, "Foot", "Best scores on this computer", UiTheme.SmallSize, UiTheme.TextDim, false);
+        Rect(note.gameObject).At(0.5f, 1f, 480, 30, 0, -38);
+        screen.footText = note;
 
         root.SetActive(false);
         return screen;
     }
 
-    /// <summary>A three-step podium drawn from shapes.</summary>
-    static void Podium(Transform parent)
+    /// <summary>A three-step podium drawn from shapes, 70 by 60 units at the left of <paramref name="parent"/> (or at its centre).</summary>
+    public static SceneObject Podium(Transform parent, bool centred = false)
     {
         var box = Node(parent, "Podium");
-        Rect(box).At(0f, 0.5f, 70, 60, 30, -6, 0f, 0.5f);
+        if (centred)
+        {
+            Rect(box).At(0.5f, 0.5f, 70, 60, 0, 0);
+            box.transform.localScale = new System.Numerics.Vector3(0.7f, 0.7f, 1f);
+        }
+        else Rect(box).At(0f, 0.5f, 70, 60, 30, -6, 0f, 0.5f);
         var white = new Color(1, 1, 1, 0.95f);
         var left = Image(box.transform, "Second", white, 4);
         left.raycastTarget = false;
@@ -160,5 +177,6 @@ public sealed class LeaderboardScreen : Component
         var right = Image(box.transform, "Third", white, 4);
         right.raycastTarget = false;
         Rect(right.gameObject).At(1f, 1f, 22, 24, 0, 0, 1f, 1f);
+        return box;
     }
 }

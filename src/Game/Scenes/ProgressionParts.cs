@@ -60,11 +60,13 @@ public static class ProgressionParts
         picture.texture = TextureBank.Star;
         picture.preserveAspect = true;
         picture.raycastTarget = false;
-        Rect(picture.gameObject).Stretch(10, 10, 10, 10);
-        var count = Text(gift.transform, "GiftGetStarCountText", "20", 54, UiTheme.Text, true);
+        Rect(picture.gameObject).At(0.5f, 0.5f, 200, 200, 0, -14);
+        var count = Text(picture.transform, "GiftGetStarCountText", "20", 54, UiTheme.Text, true);
         count.outlineColor = new Color(0.55f, 0.32f, 0.02f, 1f);
         count.shadowColor = UiTheme.Shadow;
-        Rect(count.gameObject).Stretch(30, 40, 30, 30);
+        Rect(count.gameObject).Stretch(40, 60, 40, 46);
+        var label = Text(gift.transform, "Label", "Lucky stars!", 30, UiTheme.TextDark, true);
+        label.transform.localPosition = new Vector3(0, -108, 0);
         gift.SetActive(false);
         game.GiftStar = gift;
         game.GiftGetStarCountText = count;
@@ -87,7 +89,10 @@ public static class ProgressionParts
 
         var end = new SceneObject("StarBombEndPos", parent) { layer = Layers.NameToLayer("UI") };
         end.AddComponent<UiRect>().At(0.5f, 0.5f, 0, 0);
-        var counter = game.StarCount?.transform.Parent?.gameObject.GetComponent<UiRect>() ?? game.StarCount?.GetComponent<UiRect>();
+        // The stars land on the counter's icon (or, without one, on the counter).
+        var chip = game.StarCount?.transform.Parent;
+        var counter = chip?.Find("Icon")?.gameObject.GetComponent<UiRect>()
+            ?? chip?.gameObject.GetComponent<UiRect>() ?? game.StarCount?.GetComponent<UiRect>();
         end.AddComponent<UiPointFollow>().target = counter;
         game.StarBombEndPos = end.transform;
     }
@@ -97,8 +102,10 @@ public static class ProgressionParts
     {
         if (game.homeUI != null)
         {
-            var rank = Button(game.homeUI.transform, "RankBtn", "Leaderboard", UiTheme.ButtonBlue, 240, 58, UiTheme.BodySize, "Leaderboard");
-            Place(rank, 0.5f, 0.78f, 240, 58, 0, 92);
+            // A round button beside the play button, with a podium for its face.
+            var rank = IconButton(game.homeUI.transform, "RankBtn", "", UiTheme.ButtonBlue, 96);
+            Place(rank, 0.5f, 0.78f, 96, 96, 222, 0);
+            LeaderboardScreen.Podium(rank.transform, centred: true);
             rank.onClick += game.OnClickRankBtn;
             game.RankBtn = rank;
         }

@@ -12,7 +12,7 @@ namespace FlipBox;
 public sealed class RatePrompt : Component
 {
     public const int Stars = 5;
-    static readonly Color StarOff = new(0.8f, 0.82f, 0.87f, 1f);
+    static readonly Color StarOff = new(0.5f, 0.52f, 0.58f, 0.45f);
 
     public UiButton[] starButtons = Array.Empty<UiButton>();
     public UiImage[] starImages = Array.Empty<UiImage>();

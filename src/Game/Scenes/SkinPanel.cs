@@ -94,16 +94,9 @@ public static class SkinPanel
         // Shown when the scene loads: only the refresh and the grant hide it.
         var unlock = Button(card.transform, "VideoUnlockBtn", "", UiTheme.ButtonGreen, 380, 66);
         Place(unlock, 0.5f, 1f, 380, 66, 0, -50);
-        var play = Image(unlock.transform, "Video", new Color(1, 1, 1, 0.95f), 8);
-        play.raycastTarget = false;
-        Rect(play.gameObject).At(0f, 0.5f, 44, 32, 44, 0);
-        var playMark = Image(play.transform, "Play", UiTheme.ButtonGreen, 0);
-        playMark.ellipse = true;
-        playMark.raycastTarget = false;
-        Rect(playMark.gameObject).At(0.5f, 0.5f, 14, 14);
         var unlockText = Text(unlock.transform, "Text", "Unlock a random skin", UiTheme.BodySize, UiTheme.Text, true, "UnlockRandomSkin");
         unlockText.shadowColor = new Color(0, 0, 0, 0.25f);
-        Rect(unlockText.gameObject).Stretch(76, 2, 18, 2);
+        Rect(unlockText.gameObject).Stretch(18, 2, 18, 2);
         game.VideoUnlockBtn = unlock;
 
         root.SetActive(false);
