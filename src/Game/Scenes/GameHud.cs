@@ -101,6 +101,7 @@ public static class GameHud
         Text(ud.transform, "Text", "Now swipe down  ⬇", 30, UiTheme.Text, true, "TipSwipeDown");
         game.UpDownTips = ud;
         ud.SetActive(false);
+        tips.SetActive(false);
 
         // Level count of the editor (shown by the editor panel)
         var max = Text(hud.transform, "maxLevelText", "0", 20, UiTheme.Text);
