@@ -127,7 +127,7 @@ public static class EditorParts
         panel.statusText = status;
 
         game.EditorOpenCloseBtn = Place(Button(root.transform, "EditorOpenCloseBtn", "Editor", UiTheme.PanelDark, 140, 44, 22, "Editor.Toggle"),
-            1f, 1f, 140, 44, -86, -32);
+            0f, 0f, 140, 44, 262, 48);
 
         panel.cursorMarker = BuildCursorMarker();
 
