@@ -26,7 +26,6 @@ public static class ProgressionParts
         BuildStarGift(game);
         BuildHomeExtras(game);
         game.leaderboardScreen = LeaderboardScreen.Build(canvas);
-        RaiseToast(canvas, game);
     }
 
     /// <summary>
@@ -111,12 +110,5 @@ public static class ProgressionParts
         }
         game.HomeUIRateBtn?.gameObject.SetActive(false);
         game.HomeUIShareBtn?.gameObject.SetActive(false);
-    }
-
-    /// <summary>The toast must show over the panels of this builder, which come later on the canvas.</summary>
-    static void RaiseToast(Transform canvas, Game game)
-    {
-        var toast = ProgressionUi.ObjectOf(game.VideoTipsUI);
-        if (toast != null && toast.transform.Parent == canvas) toast.transform.SetAsLastSibling();
     }
 }
