@@ -23,12 +23,28 @@ public static class CommandLine
           --bench N            run N frames of autoplay uncapped and print frame-time figures
           --bench-baseline N   draw the same board in a bare loop for N frames and print the figures
           --editor             level editor mode
+          --legacy             the older controller with its own level list and gold counter
+          --edition NAME       store edition: GooglePlay (default), iOS, Kessory, Dravel, Soliq, Pawnet, Record
+          --lang NAME          interface language for this run (one of the 18 names, e.g. Japanese)
+          --time-server URL    read the day from this web server's Date header ("off": the computer's clock)
+          --remote-config URL  fetch remote values from this JSON document
+          --ffmpeg PATH        the ffmpeg program that plays promotion videos (default: found on PATH)
+          --gallery DIR        save a screenshot of every main screen into DIR, then exit
+
+        Settings that last go in settings.txt in the preference folder, one "name = value" a line:
+        edition, lang, time-server, remote-config.
           --verbose            echo the log to the console
         """;
 
     public sealed class ParseError : Exception
     {
         public ParseError(string message) : base(message) { }
+    }
+
+    static bool IsEdition(string v)
+    {
+        foreach (var n in Editions.Names) if (n.Equals(v, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
     }
 
     public static (GameAppOptions options, bool help) Parse(string[] args)
@@ -88,10 +104,49 @@ public static class CommandLine
                 case "--bench-baseline": o.BenchBaselineFrames = Int(1); break;
                 case "--editor": o.Editor = true; break;
                 case "--verbose": o.EchoLog = true; break;
+                case "--legacy": o.Legacy = true; break;
+                case "--edition":
+                {
+                    var v = Value();
+                    if (!IsEdition(v)) throw new ParseError($"--edition: unknown edition '{v}' (one of {string.Join(", ", Editions.Names)})");
+                    o.Edition = v;
+                    break;
+                }
+                case "--lang":
+                {
+                    var v = Value();
+                    if (!LanguageSettings.TryParseName(v, out _)) throw new ParseError($"--lang: unknown language '{v}' (one of {LanguageSettings.Names})");
+                    o.Language = v;
+                    break;
+                }
+                case "--time-server":
+                {
+                    var v = Value();
+                    if (!v.Equals("off", StringComparison.OrdinalIgnoreCase) && !FlipBox.Engine.Hosting.UrlSafety.IsWebAddress(v))
+                        throw new ParseError($"--time-server: '{v}' is not an http or https address (or \"off\")");
+                    o.TimeServer = v;
+                    break;
+                }
+                case "--remote-config":
+                {
+                    var v = Value();
+                    if (!FlipBox.Engine.Hosting.UrlSafety.IsWebAddress(v)) throw new ParseError($"--remote-config: '{v}' is not an http or https address");
+                    o.RemoteConfig = v;
+                    break;
+                }
+                case "--ffmpeg":
+                {
+                    var v = Value();
+                    if (!File.Exists(v)) throw new ParseError($"--ffmpeg: no such file '{v}'");
+                    o.FfmpegPath = v;
+                    break;
+                }
+                case "--gallery": o.GalleryDir = Value(); break;
                 default: throw new ParseError($"unknown option '{a}' (see --help)");
             }
         }
         if (o.Moves != null && o.AutoPlay) throw new ParseError("--moves and --autoplay cannot be used together");
+        if (o.Legacy && o.Editor) throw new ParseError("--legacy and --editor cannot be used together");
         return (o, help);
     }
 }

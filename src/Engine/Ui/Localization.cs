@@ -133,8 +133,9 @@ public static class Localization
     /// <summary>Shows a text's key in the current language now (for code that sets a key after building the text).</summary>
     public static void Apply(UiText t)
     {
-        if (t.key.Length == 0 || !IsLoaded) return;
-        var v = Lookup(t.key, currentColumn, CurrentLanguage);
+        if (t.key.Length == 0) return;
+        // A composed text (one with a suffix) without a sheet or a row shows its key: such keys are their English text.
+        var v = (IsLoaded ? Lookup(t.key, currentColumn, CurrentLanguage) : null) ?? (t.suffix.Length > 0 ? t.key : null);
         if (v != null) t.text = t.suffix.Length == 0 ? v : v + t.suffix;
     }
 

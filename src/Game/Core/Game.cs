@@ -428,7 +428,10 @@ public sealed partial class Game : Component
         foreach (var cube in GroundRoot.gameObject.GetComponentsInChildren<CubeSet>())
             ShowGrounds.Add(cube);
 
-        LevelCount.text = "Level " + level.ToString(CultureInfo.InvariantCulture);
+        // "Level " in the current language, followed by the number asked for.
+        LevelCount.key = "Level ";
+        LevelCount.suffix = level.ToString(CultureInfo.InvariantCulture);
+        Localization.Apply(LevelCount);
         StarCount.text = starCount.ToString(CultureInfo.InvariantCulture);
         ShowRandomOutGround();
 

@@ -44,6 +44,7 @@ public static class GameApp
         Log.EchoToConsole = options.EchoLog;
         Log.OpenFile(Path.Combine(data, "Player.log"));
         PlayerPrefs.Store = new PreferenceStore(Path.Combine(config, "prefs.txt"));
+        ApplySettings(options, SettingsFile.Read(Path.Combine(config, SettingsFile.FileName)));
         GameRandom.InitState(options.Seed ?? Environment.TickCount);
         if (options.StartLevel.HasValue) PlayerPrefs.SetInt("UIShowLevelCount", options.StartLevel.Value);
 
@@ -55,6 +56,34 @@ public static class GameApp
         GameScene.Register(world);
         world.LoadScene(GameScene.Name);
         return world;
+    }
+
+    /// <summary>Run settings from the settings file, then the command line on top.</summary>
+    static void ApplySettings(GameAppOptions o, Dictionary<string, string> file)
+    {
+        string? Pick(string? option, string name) => option ?? (file.TryGetValue(name, out var v) ? v : null);
+
+        var edition = Pick(o.Edition, "edition");
+        if (edition != null && !Editions.TrySelect(edition)) Log.Warning($"Unknown edition \"{edition}\"; keeping {Editions.Name}");
+
+        var lang = Pick(o.Language, "lang");
+        if (lang != null)
+        {
+            if (LanguageSettings.TryParseName(lang, out var l)) LanguageSettings.ForcedLanguage = l;
+            else Log.Warning($"Unknown language \"{lang}\"; the device language is used");
+        }
+
+        var time = Pick(o.TimeServer, "time-server");
+        if (time != null && !ProgressionSettings.TrySetTimeServer(time)) Log.Warning("Time server setting ignored: not an http or https address");
+
+        var remote = Pick(o.RemoteConfig, "remote-config");
+        if (remote != null)
+        {
+            if (UrlSafety.IsWebAddress(remote)) RemoteConfigSettings.Url = remote;
+            else Log.Warning("Remote configuration setting ignored: not an http or https address");
+        }
+
+        if (o.FfmpegPath != null) VideoDecoding.Factory = new FfmpegVideoDecoderFactory(o.FfmpegPath);
     }
 
     /// <summary>Static holders back to the state of a fresh process.</summary>

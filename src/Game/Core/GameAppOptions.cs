@@ -18,4 +18,11 @@ public sealed class GameAppOptions
     public bool Solve;
     public bool Editor;
     public bool EchoLog;
+    public string? Edition;
+    public string? Language;
+    public string? TimeServer;
+    public string? RemoteConfig;
+    public string? FfmpegPath;
+    public bool Legacy;
+    public string? GalleryDir;
 }

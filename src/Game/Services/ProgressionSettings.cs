@@ -9,8 +9,11 @@ namespace FlipBox;
 /// </summary>
 public static class ProgressionSettings
 {
-    /// <summary>A public web server that answers a plain GET with a standard Date header.</summary>
-    public const string DefaultTimeServerUrl = "https://example.com/";
+    /// <summary>
+    /// No time server unless one is configured (settings file or <c>--time-server</c>): the game
+    /// then takes the computer's clock and plays offline.
+    /// </summary>
+    public const string DefaultTimeServerUrl = "";
 
     /// <summary>The IQ board of the leaderboard service (an 18-character identifier).</summary>
     public const string DefaultIQLeaderboardId = "flipbox_iq_ranking";
@@ -19,7 +22,7 @@ public static class ProgressionSettings
     public static string TimeServerUrl { get; set; } = DefaultTimeServerUrl;
 
     /// <summary>Take the time from the server (true) or from the computer's clock (false).</summary>
-    public static bool UseNetTime { get; set; } = true;
+    public static bool UseNetTime { get; set; }
 
     /// <summary>Retries after a failed time request, per process.</summary>
     public static int TimeServerRetries { get; set; } = 3;
@@ -52,7 +55,7 @@ public static class ProgressionSettings
     public static void Reset()
     {
         TimeServerUrl = DefaultTimeServerUrl;
-        UseNetTime = true;
+        UseNetTime = false;
         TimeServerRetries = 3;
         TimeServerTimeout = TimeSpan.FromSeconds(5);
         IQLeaderboardId = DefaultIQLeaderboardId;
