@@ -19,7 +19,7 @@ public static class DecorParts
     {
         ("↔", "Swipe to roll the block", "HowTo.Roll"),
         ("⚠", "Don't roll off the edge", "HowTo.Edge"),
-        ("⬇", "Stand it upright in the hole", "HowTo.Goal"),
+        ("⬇", "Stand it in the hole", "HowTo.Goal"),
     };
 
     /// <summary>Builds the decorations of the scene of <paramref name="game"/> (the game scene, or the legacy
