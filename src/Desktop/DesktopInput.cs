@@ -50,7 +50,13 @@ public sealed class DesktopInput
         if (mouseDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
             mouseDown = false;
-            if (dragging) Push(world, recognizer.Up(m.X, m.Y, compat));
+            if (dragging)
+            {
+                var swipe = recognizer.Up(m.X, m.Y, compat);
+                // In the level editor a click on the board that made no swipe paints the tile under it.
+                if (swipe == SwipeDirection.None && FlipBox.EditorInput.IsActive) FlipBox.EditorInput.ClickAt(m.X, m.Y, width, height);
+                else Push(world, swipe);
+            }
             dragging = false;
             ui.PointerUp(m.X, m.Y);
         }
@@ -105,6 +111,10 @@ public sealed class DesktopInput
                 case KeyboardKey.S: if (focused == null) world.Swipes.Push(SwipeDirection.Down); break;
                 case KeyboardKey.A: if (focused == null) world.Swipes.Push(SwipeDirection.Left); break;
                 case KeyboardKey.D: if (focused == null) world.Swipes.Push(SwipeDirection.Right); break;
+                case KeyboardKey.I: case KeyboardKey.J: case KeyboardKey.K: case KeyboardKey.L: case KeyboardKey.Space:
+                    // The editor's keyboard brush: IJKL move the cursor, Space cycles the tile's code.
+                    if (focused == null && FlipBox.EditorInput.IsActive) FlipBox.EditorInput.KeyPressed(key == (int)KeyboardKey.Space ? ' ' : (char)('i' + (key - (int)KeyboardKey.I)));
+                    break;
                 case KeyboardKey.Backspace: focused?.Backspace(); break;
                 case KeyboardKey.Enter:
                 case KeyboardKey.KpEnter:

@@ -54,7 +54,16 @@ public static class GameApp
         ResetStatics();
         var world = new World();
         GameScene.Register(world);
-        world.LoadScene(GameScene.Name);
+        if (options.Legacy)
+        {
+            LegacySettings.Enabled = true;
+            LegacyScene.Register(world);
+            world.LoadScene(LegacyScene.Name);
+        }
+        else
+        {
+            world.LoadScene(GameScene.Name);
+        }
         return world;
     }
 

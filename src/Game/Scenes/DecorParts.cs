@@ -13,7 +13,7 @@ namespace FlipBox;
 /// </summary>
 public static class DecorParts
 {
-    public const float HowToCellWidth = 236, HowToCellHeight = 132;
+    public const float HowToCellWidth = 236, HowToCellHeight = 116;
 
     static readonly (string glyph, string text, string key)[] HowTo =
     {
@@ -57,7 +57,7 @@ public static class DecorParts
         var ribbon = Image(home, "TitleGradient", UiTheme.Accent, 5);
         ribbon.gradientBottom = new Color(0.95f, 0.4f, 0.55f, 1f);
         ribbon.raycastTarget = false;
-        Place(ribbon, 0.5f, 0.22f, 380, 10, 0, 56);
+        Place(ribbon, 0.5f, 0f, 380, 10, 0, 254);
         ribbon.gameObject.AddComponent<GradientAni>();
 
         // A block model beside the board that changes colour while the home screen shows.
@@ -73,7 +73,12 @@ public static class DecorParts
 
         // How to play: a strip of numbered cards.
         var strip = Node(home, "HowToStrip");
-        Place(strip, 0.5f, 0.56f, HowToCellWidth, HowToCellHeight);
+        Place(strip, 0.5f, 1f, HowToCellWidth, HowToCellHeight, 0, -112);
+        // One backing for the whole strip, so nothing behind shows between the cards.
+        var backing = strip.AddComponent<UiImage>();
+        backing.color = new Color(0.07f, 0.11f, 0.2f, 0.96f);
+        backing.cornerRadius = 22;
+        backing.raycastTarget = false;
         var grid = strip.AddComponent<GridLayout>();
         grid.cellWidth = HowToCellWidth;
         grid.cellHeight = HowToCellHeight;
@@ -84,7 +89,7 @@ public static class DecorParts
     static void BuildHowToCard(Transform strip, (string glyph, string text, string key) item)
     {
         var cell = Node(strip, "Cell");
-        var card = Image(cell.transform, "Card", new Color(0.08f, 0.13f, 0.24f, 0.62f), 18);
+        var card = Image(cell.transform, "Card", new Color(0.16f, 0.22f, 0.36f, 1f), 18);
         card.raycastTarget = false;
         Rect(card.gameObject).Stretch(8, 4, 8, 4);
         var number = Text(cell.transform, "Number", "", 20, UiTheme.Accent, true);
@@ -92,9 +97,9 @@ public static class DecorParts
         number.align = TextAlign.Left;
         number.gameObject.AddComponent<MoreGamesIDValue>();
         var glyph = Text(cell.transform, "Glyph", item.glyph, 40, UiTheme.Text, true);
-        Place(glyph, 0.5f, 0f, 80, 48, 0, 54);
+        Place(glyph, 0.5f, 0f, 80, 44, 0, 46);
         var text = Text(cell.transform, "Text", item.text, 20, UiTheme.Text, false, item.key);
-        Place(text, 0.5f, 1f, 210, 36, 0, -26);
+        Place(text, 0.5f, 1f, 210, 34, 0, -22);
     }
 
     /// <summary>A picture that covers <paramref name="canvasRect"/> without distortion, behind a panel's content.</summary>

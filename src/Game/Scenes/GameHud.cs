@@ -90,7 +90,7 @@ public static class GameHud
 
         // Tutorial tips
         var tips = Node(hud.transform, "TipsUI");
-        Place(tips, 0.5f, 1f, 520, 90, 0, -86);
+        Place(tips, 0.5f, 1f, 600, 84, 0, -112);
         game.TipsUI = tips;
         var lr = Node(tips.transform, "LeftRightTips");
         Image(lr.transform, "Back", UiTheme.PanelDark, 26).raycastTarget = false;

@@ -69,6 +69,7 @@ public static class GameScene
         refs.Canvas = canvasObj;
         GameHud.Build(canvasObj.transform, game);
         HomeScreen.Build(canvasObj.transform, game);
+        DecorParts.BuildScene(canvasObj.transform, game);
         SettingsPanel.Build(canvasObj.transform, game);
         CompletionParts.BuildScene(canvasObj.transform, game);
         ProgressionParts.BuildScene(canvasObj.transform, game);

@@ -10,26 +10,26 @@ public static class HomeScreen
     public static void Build(Transform canvas, Game game)
     {
         var home = Node(canvas, "homeUI");
-        var shade = Image(home.transform, "Shade", new Engine.Color(0.05f, 0.1f, 0.18f, 0.35f));
-        shade.gradientBottom = new Engine.Color(0.05f, 0.1f, 0.18f, 0.05f);
+        var shade = Image(home.transform, "Shade", new Engine.Color(0.05f, 0.1f, 0.18f, 0.25f));
+        shade.gradientBottom = new Engine.Color(0.05f, 0.1f, 0.18f, 0.6f);
         shade.raycastTarget = false;
         game.homeUI = home;
 
         var en = Text(home.transform, "nameEN", "FlipBox", UiTheme.TitleSize, UiTheme.Text, true);
         en.outlineColor = new Engine.Color(0.1f, 0.25f, 0.45f, 1f);
         en.shadowColor = UiTheme.Shadow;
-        Place(en, 0.5f, 0.22f, 760, 130);
+        Place(en, 0.5f, 0f, 760, 130, 0, 196);
         game.nameEN = en.gameObject;
         var cn = Text(home.transform, "nameCN", "翻转方块", UiTheme.TitleSize, UiTheme.Text, true);
         cn.outlineColor = new Engine.Color(0.1f, 0.25f, 0.45f, 1f);
-        Place(cn, 0.5f, 0.22f, 760, 130);
+        Place(cn, 0.5f, 0f, 760, 130, 0, 196);
         game.nameCN = cn.gameObject;
         var sub = Text(home.transform, "Subtitle", "Roll the block. Stand it in the hole.", 28, UiTheme.Text, false, "Subtitle");
         sub.shadowColor = UiTheme.Shadow;
-        Place(sub, 0.5f, 0.22f, 760, 40, 0, 82);
+        Place(sub, 0.5f, 0f, 760, 40, 0, 290);
 
         var play = Button(home.transform, "playBtn", "PLAY", UiTheme.Button, 300, 96, 48, "Play");
-        Place(play, 0.5f, 0.78f, 300, 96);
+        Place(play, 0.5f, 1f, 300, 96, 0, -250);
         game.playBtn = play;
 
         var update = Button(home.transform, "UpdateBtn", "Update", UiTheme.ButtonGreen, 170, 56, UiTheme.BodySize, "Update");
