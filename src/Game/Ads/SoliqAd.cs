@@ -359,9 +359,9 @@ public sealed class SoliqAd : Component
         videoLeft = videoLength;
         videoDone = false;
         shownSecond = -1;
-        if (videoBadgeText != null) videoBadgeText.text = "Advertisement";
+        if (videoBadgeText != null) videoBadgeText.text = Localized("Advertisement");
         if (videoHintText != null)
-            videoHintText.text = videoFormat == SoliqAdFormat.RewardedVideo ? "Watch to the end to get your reward" : "The game goes on right after this ad";
+            videoHintText.text = Localized(videoFormat == SoliqAdFormat.RewardedVideo ? "Watch to the end to get your reward" : "The game goes on right after this ad");
         videoEndCard?.SetActive(false);
         videoCloseBtn?.gameObject.SetActive(true);
         if (videoProgressFill != null) videoProgressFill.transform.localScale = new System.Numerics.Vector3(0, 1, 1);
@@ -517,7 +517,7 @@ public sealed class SoliqAd : Component
         videoCloseBtn?.gameObject.SetActive(false);
         if (videoCountdownText != null) videoCountdownText.text = "";
         if (videoEndCardText != null)
-            videoEndCardText.text = videoFormat == SoliqAdFormat.RewardedVideo ? "Reward earned!" : "Thanks for watching!";
+            videoEndCardText.text = Localized(videoFormat == SoliqAdFormat.RewardedVideo ? "Reward earned!" : "Thanks for watching!");
         videoEndCard?.SetActive(true);
         Post(Kind.VideoComplete, cb, 0, null);
         Post(Kind.VideoReward, cb, 0, null);
@@ -537,6 +537,9 @@ public sealed class SoliqAd : Component
         cache[i] ??= (rewarded ? "Reward in " : "Ends in ") + i.ToString(CultureInfo.InvariantCulture) + " s";
         videoCountdownText.text = cache[i];
     }
+
+    /// <summary>A text of the SDK's screens in the game's current language when the sheet has it (its English text is its key).</summary>
+    static string Localized(string text) => Localization.IsLoaded && Localization.HasKey(text) ? Localization.Get(text) : text;
 
     void Post(Kind kind, object target, int code, string? message) => incoming.Enqueue(new Pending(kind, target, code, message));
 

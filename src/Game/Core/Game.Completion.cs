@@ -159,7 +159,7 @@ public sealed partial class Game
 
         yield return Wait.Seconds(0.2f);
         if (ChallengeSuccessTitleText != null)
-            ChallengeSuccessTitleText.text = specialLevelIsReward == 1 ? "Get Rewards!" : "Challenge Success!";
+            ChallengeSuccessTitleText.text = Localized(specialLevelIsReward == 1 ? "Get Rewards!" : "Challenge Success!");
         ChallengeSuccessIQShowObj?.SetActive(false);
         ChallengeSuccessUI?.SetActive(true);
         PassLevelFX1?.SetActive(true);
@@ -316,13 +316,16 @@ public sealed partial class Game
     /// <summary>The one-line notice, for 1 s.</summary>
     void ShowToast(string text)
     {
-        if (VideoTipsText != null) VideoTipsText.text = text;
+        if (VideoTipsText != null) VideoTipsText.text = Localized(text);
         if (VideoTipsUI == null) return;
         VideoTipsUI.SetActive(true);
         DelayToInvoke.DelayToInvokeDo(this, HideToast, 1f);
     }
 
     void HideToast() => VideoTipsUI?.SetActive(false);
+
+    /// <summary>A text the code writes, in the current language when the sheet has it (its English text is its key).</summary>
+    static string Localized(string text) => Localization.IsLoaded && Localization.HasKey(text) ? Localization.Get(text) : text;
 
     // ---------------------------------------------------------------- rewarded videos
 

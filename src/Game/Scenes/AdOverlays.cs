@@ -12,9 +12,10 @@ public static class AdOverlays
 
     public static void Build(Transform canvas, SoliqAd sdk)
     {
+        // The banner first, so that the full-window screens cover it.
+        BuildBanner(canvas, sdk);
         BuildVideo(canvas, sdk);
         BuildInterstitial(canvas, sdk);
-        BuildBanner(canvas, sdk);
     }
 
     static void BuildVideo(Transform canvas, SoliqAd sdk)
@@ -33,7 +34,7 @@ public static class AdOverlays
         sdk.videoBadgeText = badge;
 
         var countdown = Node(root.transform, "Countdown");
-        Place(countdown, 1f, 0f, 250, 56, -170, 46);
+        Place(countdown, 1f, 0f, 250, 56, -214, 46);
         var cdBack = Image(countdown.transform, "Back", new Color(0, 0, 0, 0.55f), 28);
         cdBack.raycastTarget = false;
         var cdText = Text(countdown.transform, "Text", "Reward in 5 s", 24, UiTheme.Text, true);

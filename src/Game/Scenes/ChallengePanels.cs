@@ -7,28 +7,27 @@ namespace FlipBox;
 /// <summary>The success panel of a special level with its gift box, and the loss panel of a challenge.</summary>
 public static class ChallengePanels
 {
-    const float GiftY = 290;
+    const float GiftY = 270;
 
     public static void BuildSuccess(Transform canvas, Game game)
     {
         var root = CompletionParts.Modal(canvas, "ChallengeSuccessUI");
-        var card = CompletionParts.Card(root.transform, "Card", 620, 610);
+        var card = CompletionParts.Card(root.transform, "Card", 620, 550);
         var title = CompletionParts.Ribbon(card.transform, "ChallengeSuccessTitleText", "Challenge Success!", UiTheme.Button, 500);
         game.ChallengeSuccessUI = root;
         game.ChallengeSuccessTitleText = title;
 
         // IQ line: shown after a challenge once the IQ feature is known
         var iq = Node(card.transform, "ChallengeSuccessIQShowObj");
-        Place(iq, 0.5f, 0f, 300, 60, 0, 116);
+        Place(iq, 0.5f, 0f, 280, 52, 0, 108);
         var iqBack = Image(iq.transform, "Back", new Color(0.88f, 0.96f, 0.9f, 1f), 30);
         iqBack.raycastTarget = false;
         var iqBadge = Image(iq.transform, "Badge", UiTheme.ButtonGreen, 22);
         iqBadge.raycastTarget = false;
-        Place(iqBadge, 0f, 0.5f, 74, 44, 48, 0);
+        Place(iqBadge, 0f, 0.5f, 70, 40, 44, 0);
         Text(iqBadge.transform, "Text", "IQ", 26, UiTheme.Text, true);
         var iqCount = Text(iq.transform, "ChallengeSuccessIQCountText", "10", 40, new Color(0.15f, 0.5f, 0.28f, 1f), true);
-        iqCount.align = TextAlign.Left;
-        Place(iqCount, 0f, 0.5f, 170, 56, 180, 0);
+        Place(iqCount, 0f, 0.5f, 160, 52, 180, 0);
         iq.SetActive(false);
         game.ChallengeSuccessIQShowObj = iq;
         game.ChallengeSuccessIQCountText = iqCount;
@@ -38,7 +37,7 @@ public static class ChallengePanels
         Place(gift, 0.5f, 0f, 560, 420, 0, GiftY);
 
         var light = Node(gift.transform, "GiftBGLightObj");
-        Place(light, 0.5f, 0.5f, 320, 320, 0, -20);
+        Place(light, 0.5f, 0.5f, 300, 300, 0, 0);
         var outer = Image(light.transform, "Outer", new Color(1f, 0.86f, 0.35f, 0.35f), 0);
         outer.ellipse = true;
         outer.raycastTarget = false;
@@ -76,27 +75,29 @@ public static class ChallengePanels
             gifts[i] = marker;
         }
         game.playerTypeGifts = gifts;
+        // The IQ line draws over the gift's glow.
+        iq.transform.SetAsLastSibling();
 
-        game.UseSciBoxBtn = Hidden(CompletionParts.Primary(card.transform, "UseSciBoxBtn", "Use it!", UiTheme.ButtonGreen, 300, 80, 488, "UseIt"));
-        game.VideoGetGiftBtn = Hidden(CompletionParts.Primary(card.transform, "VideoGetGiftBtn", "▶  Get it", UiTheme.ButtonGreen, 300, 80, 488, "GetItVideo"));
-        game.GetStarGiftBtn = Hidden(CompletionParts.Primary(card.transform, "GetStarGiftBtn", "Collect  ★", UiTheme.Button, 300, 80, 488, "Collect"));
+        game.UseSciBoxBtn = Hidden(CompletionParts.Primary(card.transform, "UseSciBoxBtn", "Use it!", UiTheme.ButtonGreen, 300, 80, 440, "UseIt"));
+        game.VideoGetGiftBtn = Hidden(CompletionParts.Primary(card.transform, "VideoGetGiftBtn", "▶  Get it", UiTheme.ButtonGreen, 300, 80, 440, "GetItVideo"));
+        game.GetStarGiftBtn = Hidden(CompletionParts.Primary(card.transform, "GetStarGiftBtn", "Collect  ★", UiTheme.Button, 300, 80, 440, "Collect"));
         var noThanks = Button(card.transform, "NoThanksBtn", "No, thanks", UiTheme.ButtonGrey, 220, 50, UiTheme.SmallSize, "NoThanks");
-        Place(noThanks, 0.5f, 0f, 220, 50, 0, 566);
+        Place(noThanks, 0.5f, 0f, 220, 50, 0, 508);
         game.NoThanksBtn = Hidden(noThanks);
 
         // The one-time notice that the IQ feature is open now
         var unlock = Panel(card.transform, "UnlockIQUI", UiTheme.Panel, 30);
-        Place(unlock, 0.5f, 0f, 560, 470, 0, 360);
+        Place(unlock, 0.5f, 0f, 560, 420, 0, 325);
         var brain = Image(unlock.transform, "Badge", UiTheme.ButtonGreen, 60);
         brain.ellipse = true;
         brain.shadow = true;
         brain.raycastTarget = false;
-        Place(brain, 0.5f, 0f, 130, 130, 0, 100);
+        Place(brain, 0.5f, 0f, 120, 120, 0, 84);
         Text(brain.transform, "Text", "IQ", 56, UiTheme.Text, true);
-        CompletionParts.Line(unlock.transform, "Title", "Daily IQ tasks unlocked!", 38, UiTheme.TextDark, true, 520, 56, 210, "IQUnlocked");
-        var body = CompletionParts.Line(unlock.transform, "Body", "Pass levels and roll the block every day to raise your IQ.", 26, UiTheme.TextDim, false, 470, 80, 280, "IQUnlockedBody");
+        CompletionParts.Line(unlock.transform, "Title", "Daily IQ tasks unlocked!", 38, UiTheme.TextDark, true, 520, 56, 184, "IQUnlocked");
+        var body = CompletionParts.Line(unlock.transform, "Body", "Pass levels and roll the block every day to raise your IQ.", 26, UiTheme.TextDim, false, 470, 80, 252, "IQUnlockedBody");
         body.wrap = true;
-        game.CloseUnlockIQBtn = CompletionParts.Primary(unlock.transform, "CloseUnlockIQBtn", "Great!", UiTheme.ButtonGreen, 260, 78, 385, "Great");
+        game.CloseUnlockIQBtn = CompletionParts.Primary(unlock.transform, "CloseUnlockIQBtn", "Great!", UiTheme.ButtonGreen, 260, 78, 348, "Great");
         unlock.AddComponent<PopIn>();
         unlock.SetActive(false);
         game.UnlockIQUI = unlock;
@@ -105,7 +106,7 @@ public static class ChallengePanels
     public static void BuildLoss(Transform canvas, Game game)
     {
         var root = CompletionParts.Modal(canvas, "ChallengeLossUI");
-        var card = CompletionParts.Card(root.transform, "Card", 540, 470);
+        var card = CompletionParts.Card(root.transform, "Card", 560, 470);
         CompletionParts.Ribbon(card.transform, "Title", "Time's Up!", UiTheme.ButtonRed, 400, "TimesUp");
 
         var clock = Image(card.transform, "Clock", new Color(1f, 0.9f, 0.88f, 1f), 0);
@@ -117,10 +118,10 @@ public static class ChallengePanels
         var glyph = Text(clock.transform, "Glyph", "⏱", 64, UiTheme.ButtonRed, true);
         glyph.bestFit = false;
 
-        var hint = CompletionParts.Line(card.transform, "Hint", "Stand the block in the hole within 20 seconds.", 26, UiTheme.TextDim, false, 460, 64, 250, "TimesUpHint");
+        var hint = CompletionParts.Line(card.transform, "Hint", "Stand the block in the hole within 20 seconds.", 26, UiTheme.TextDim, false, 520, 64, 250, "TimesUpHint");
         hint.wrap = true;
 
-        game.ReplayBtn = CompletionParts.Primary(card.transform, "ReplayBtn", "↻  Try again", UiTheme.Button, 320, 80, 334, "TryAgain");
+        game.ReplayBtn = CompletionParts.Primary(card.transform, "ReplayBtn", "Try again", UiTheme.Button, 320, 80, 334, "TryAgain");
         game.VideoSkipBtn = Hidden(CompletionParts.Primary(card.transform, "VideoSkipBtn", "▶  Skip level", UiTheme.ButtonGreen, 320, 66, 418, "SkipLevel"));
         game.ChallengeLossUI = root;
     }
@@ -135,7 +136,7 @@ public static class ChallengePanels
     static UiButton GiftBox(Transform parent)
     {
         var b = Button(parent, "OpenGiftBtn", "", Color.clear, 220, 220);
-        Place(b, 0.5f, 0.5f, 220, 220, 0, -20);
+        Place(b, 0.5f, 0.5f, 200, 200, 0, 6);
         b.GetComponent<UiImage>()!.shadow = false;
         var body = Image(b.transform, "Body", new Color(0.92f, 0.3f, 0.38f, 1f), 16);
         body.gradientBottom = new Color(0.75f, 0.18f, 0.28f, 1f);

@@ -219,7 +219,7 @@ public static class CompletionParts
         game.VideoTipsText = tipText;
 
         var adTip = Node(layer, "showAdsTipsUI");
-        Place(adTip, 0.5f, 0.2f, 560, 84);
+        Place(adTip, 0.5f, 1f, 560, 84, 0, -196);
         var adBack = Image(adTip.transform, "Back", UiTheme.PanelDark, 42);
         adBack.raycastTarget = false;
         adBack.shadow = true;

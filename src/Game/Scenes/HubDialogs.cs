@@ -57,7 +57,7 @@ public static class HubDialogs
         var root = CompletionParts.Modal(canvas, "QuitGameUI");
         var card = CompletionParts.Card(root.transform, "Card", 500, 330);
         CompletionParts.Ribbon(card.transform, "Title", "Quit FlipBox?", UiTheme.ButtonBlue, 380, "QuitTitle");
-        CompletionParts.Line(card.transform, "Body", "Your progress is saved.", 28, UiTheme.TextDark, false, 440, 50, 140, "QuitBody");
+        CompletionParts.Line(card.transform, "Body", "Your progress is saved.", 28, UiTheme.TextDark, false, 440, 50, 128, "QuitBody");
         var yes = Button(card.transform, "yesBtn", "Quit", UiTheme.ButtonRed, 190, 76, 30, "Quit");
         Place(yes, 0.5f, 0f, 190, 76, -110, 246);
         var no = Button(card.transform, "noBtn", "Stay", UiTheme.ButtonGreen, 190, 76, 30, "Stay");
@@ -74,7 +74,7 @@ public static class HubDialogs
         CompletionParts.Ribbon(card.transform, "Title", "Play Time Limit", UiTheme.ButtonRed, 420, "AgeCheckTitle");
         var body = CompletionParts.Line(card.transform, "Body",
             "Play-time protection is on for your account, and you cannot play right now. Please take a break and come back later.",
-            26, UiTheme.TextDark, false, 500, 130, 170, "AgeCheckBody");
+            26, UiTheme.TextDark, false, 500, 130, 160, "AgeCheckBody");
         body.wrap = true;
         var quit = Button(card.transform, "quitGameAgeCheckBtn", "Quit game", UiTheme.ButtonRed, 220, 76, 28, "QuitGame");
         Place(quit, 0.5f, 0f, 220, 76, -125, 310);
@@ -93,7 +93,7 @@ public static class HubDialogs
         img.shadow = false;
         img.outlineColor = new Color(0.25f, 0.6f, 0.95f, 0.6f);
         img.outlineWidth = 2;
-        var text = b.GetComponentInChildren<UiText>();
+        var text = b.GetComponentInChildren<UiText>(true);
         if (text != null)
         {
             text.color = UiTheme.ButtonBlue;

@@ -25,7 +25,6 @@ public static class PassPanel
             bool middle = i == 1;
             var star = Text(card.transform, "Star" + i, "★", middle ? 96 : 74, UiTheme.Accent, true);
             star.shadowColor = new Color(0.75f, 0.45f, 0f, 0.45f);
-            star.outlineColor = new Color(0.85f, 0.55f, 0.05f, 1f);
             star.bestFit = false;
             Place(star, 0.5f, 0f, 110, 110, (i - 1) * 104, middle ? 140 : 158);
         }
