@@ -30,6 +30,7 @@ public static class CommandLine
           --remote-config URL  fetch remote values from this JSON document
           --ffmpeg PATH        the ffmpeg program that plays promotion videos (default: found on PATH)
           --gallery DIR        save a screenshot of every main screen into DIR, then exit
+          --adsdk KEY=VALUE    a setting of the ad service layer (as in adsdk.txt), e.g. FailShow=true; repeatable
 
         Settings that last go in settings.txt in the preference folder, one "name = value" a line:
         edition, lang, time-server, remote-config.
@@ -142,6 +143,13 @@ public static class CommandLine
                     break;
                 }
                 case "--gallery": o.GalleryDir = Value(); break;
+                case "--adsdk":
+                {
+                    var v = Value();
+                    if (v.IndexOf('=') <= 0) throw new ParseError($"--adsdk: '{v}' is not KEY=VALUE");
+                    o.AdSdkLines.Add(v);
+                    break;
+                }
                 default: throw new ParseError($"unknown option '{a}' (see --help)");
             }
         }

@@ -92,6 +92,7 @@ public static class GameApp
             else Log.Warning("Remote configuration setting ignored: not an http or https address");
         }
 
+        foreach (var line in o.AdSdkLines) SoliqAdSettings.ExtraLines.Add(line);
         if (o.FfmpegPath != null) VideoDecoding.Factory = new FfmpegVideoDecoderFactory(o.FfmpegPath);
     }
 

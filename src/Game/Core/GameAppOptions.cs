@@ -25,4 +25,5 @@ public sealed class GameAppOptions
     public string? FfmpegPath;
     public bool Legacy;
     public string? GalleryDir;
+    public List<string> AdSdkLines = new();
 }

@@ -48,7 +48,7 @@ public static class GameHud
         game.ChallengeObjInSpecialLevel = challenge;
         var challengeLabel = Text(challenge.transform, "Label", "Challenge!", 26, UiTheme.Text, true, "SpecialChallenge");
         _ = challengeLabel;
-        var timer = Node(specialRoot.transform, "ChallengeLevelTimeObj");
+        var timer = Node(challenge.transform, "ChallengeLevelTimeObj");
         Place(timer, 0.5f, 1f, 120, 120, 0, 76);
         game.ChallengeLevelTimeObj = timer;
         var ring = Image(timer.transform, "Ring", new Engine.Color(1, 1, 1, 0.92f), 60);
