@@ -14,7 +14,7 @@ namespace FlipBox.Desktop;
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
-    readonly World world;
+    World world;
     readonly DesktopOptions options;
     readonly TextureCache textures;
     readonly SceneRenderer scene;
@@ -78,6 +78,13 @@ public sealed class DesktopHost : IDisposable
     }
 
     public World World => world;
+
+    /// <summary>Runs another world in this window from the next frame on (a tool that starts scenes one after another).</summary>
+    public void SetWorld(World next)
+    {
+        world = next ?? throw new ArgumentNullException(nameof(next));
+        audio?.Adopt(next);
+    }
     public DesktopOptions Options => options;
     /// <summary>Per-frame update and draw times and allocations of the loop.</summary>
     public FrameStats FrameStats { get; }
