@@ -28,6 +28,7 @@ public static class Program
         try
         {
             if (options.Solve) return SolveCommand.Run(options);
+            if (options.GalleryDir != null) return Gallery.Run(options);
             if (options.BenchBaselineFrames > 0)
             {
                 BenchBaseline.Run(options.BenchBaselineFrames, 1280, 800).Print();
