@@ -1,5 +1,8 @@
+using System.Globalization;
 using FlipBox.Engine;
 using FlipBox.Engine.Input;
+using FlipBox.Engine.Storage;
+using FlipBox.Engine.Ui;
 
 namespace FlipBox;
 
@@ -94,15 +97,27 @@ public sealed class MoveReplayer : IPlayDriver
 /// <summary>
 /// The solver plays level after level: at rest it solves the board from the block's pose and gives
 /// the first move of a shortest path; panels are passed with their buttons as a player would.
+/// With a <see cref="SoakPlay"/> it also does what a restless player does now and then (see there).
 /// </summary>
 public sealed class AutoPlayer : IPlayDriver
 {
     string plan = "";
     int planIndex;
     BlockState planFrom;
-    int lastLoadedLevel = -1;
+    string[]? planIds;
+    string[]? loadedIds;
     string[] codes = Array.Empty<string>();
+    readonly SoakPlay? soak;
+    int reportedPlayTimes = int.MinValue;
+    int reportedWrites = -1;
 
+    public AutoPlayer() { }
+
+    /// <summary>An autoplayer that also falls, skips, unlocks and declines now and then, as <paramref name="soak"/> decides.</summary>
+    public AutoPlayer(SoakPlay soak) => this.soak = soak;
+
+    public SoakPlay? Soak => soak;
+    /// <summary>Level loads seen (every load of a level line: passes, falls, skips, replays, gifts).</summary>
     public int LevelsStarted { get; private set; }
     public int MovesGiven { get; private set; }
     /// <summary>Stop after this many level loads (0 = never).</summary>
@@ -113,30 +128,77 @@ public sealed class AutoPlayer : IPlayDriver
         var game = Game.instance;
         var player = PlayerControl.instance;
         if (game == null || player == null) return true;
+        ReportSavedProgress(game);
+        // Every load of a level line gives the controller a fresh code array.
+        if (!ReferenceEquals(game.GroundIDs, loadedIds))
+        {
+            loadedIds = game.GroundIDs;
+            LevelsStarted++;
+            soak?.OnLevelLoaded(game);
+            if (MaxLevels > 0 && LevelsStarted > MaxLevels) return false;
+        }
         if (PlayState.PressPlayIfHome(world, game)) return true;
-        if (PanelButtons.PressAny(world, game)) return true;
+        if (soak != null)
+        {
+            if (soak.Act(world, game, player)) return true;
+        }
+        else if (PanelButtons.PressAny(world, game)) return true;
         if (!PlayState.InputOpen(world, player)) return true;
 
         var state = BoardCells.StateOf(game, player);
-        if (game.CurrentloadLevelCount != lastLoadedLevel || state != planFrom || planIndex >= plan.Length)
+        if (!ReferenceEquals(planIds, game.GroundIDs) || state != planFrom || planIndex >= plan.Length)
         {
-            if (game.CurrentloadLevelCount != lastLoadedLevel)
-            {
-                lastLoadedLevel = game.CurrentloadLevelCount;
-                LevelsStarted++;
-                if (MaxLevels > 0 && LevelsStarted > MaxLevels) return false;
-            }
+            planIds = game.GroundIDs;
             codes = Normalized(game.GroundIDs);
             var solved = SolveFrom(codes, state);
             plan = solved.Solvable ? solved.Path : "";
             planIndex = 0;
-            if (plan.Length == 0) return true;
         }
-        char move = plan[planIndex++];
+        if (soak != null)
+        {
+            switch (soak.Choose(world, game, player, codes, state, plan.Length > planIndex))
+            {
+                case SoakPlay.Choice.Wait:
+                    return true;
+                case SoakPlay.Choice.Fall:
+                    Give(world, soak.FallMove, codes, state);
+                    return true;
+            }
+        }
+        if (planIndex >= plan.Length) return true;
+        Give(world, plan[planIndex++], codes, state);
+        return true;
+    }
+
+    void Give(World world, char move, string[] codes, BlockState state)
+    {
         LevelSolver.Step(codes, state, move, out planFrom);
         world.Swipes.Push(PlayState.ToSwipe(move));
         MovesGiven++;
-        return true;
+    }
+
+    /// <summary>
+    /// One log line each time a new play count has reached the disk ("Autoplay: playTimes N saved"):
+    /// the block's pass handling saves it within the frame, and every save writes the whole store.
+    /// Watchers of a run (the crash test) read it to know what must survive a kill.
+    /// </summary>
+    void ReportSavedProgress(Game game)
+    {
+        int v = game.playTimes;
+        if (v == reportedPlayTimes) return;
+        var store = PlayerPrefs.Store;
+        int writes = store.WriteCount;
+        if (reportedPlayTimes == int.MinValue)
+        {
+            // The count the run started with came from the file.
+            reportedPlayTimes = v;
+            reportedWrites = writes;
+            return;
+        }
+        if (writes == reportedWrites || store.GetInt("playTimes", int.MinValue) != v) return;
+        reportedPlayTimes = v;
+        reportedWrites = writes;
+        Log.Info("Autoplay: playTimes " + v.ToString(CultureInfo.InvariantCulture) + " saved");
     }
 
     static string[] Normalized(string[] ids)
@@ -175,14 +237,23 @@ public sealed class AutoPlayer : IPlayDriver
     }
 }
 
+/// <summary>Lets a driver refuse some of the panel buttons autoplay would press.</summary>
+public interface IButtonFilter
+{
+    bool Allows(Game game, UiButton button);
+}
+
 /// <summary>The buttons a player presses to get from one level to the next.</summary>
 public static class PanelButtons
 {
-    public static bool PressAny(World world, Game game)
+    public static bool PressAny(World world, Game game) => PressAny(world, game, null);
+
+    /// <summary>Presses the first button of <see cref="Game.AutoPlayButtons"/> that can be pressed and that the filter allows.</summary>
+    public static bool PressAny(World world, Game game, IButtonFilter? filter)
     {
         foreach (var b in game.AutoPlayButtons())
         {
-            if (b != null && b.isActiveAndEnabled && b.interactable)
+            if (b != null && b.isActiveAndEnabled && b.interactable && (filter == null || filter.Allows(game, b)))
             {
                 world.Ui.Click(b);
                 return true;
@@ -190,4 +261,502 @@ public static class PanelButtons
         }
         return false;
     }
+}
+
+/// <summary>
+/// What a soak run did, counted by its driver from what it pressed and from what the block and the
+/// ad layer reported: passes from the block's pass event, paid videos from the ad controller's event,
+/// stars from the panels' texts and the board's stars, unlocks from the buttons and the skin panel.
+/// The start values are the saved keys when the driver first looked.
+/// </summary>
+public sealed class SoakTally
+{
+    public int StartPlayTimes, StartShownLevel = 1, StartStars;
+    public string StartSkin = "Default";
+    public readonly HashSet<Game.TypesID> StartOwned = new();
+
+    public int LevelLoads, Passes, Skips, Falls, RewardFalls, ChallengeLosses, Replays;
+    public int GiftsOpened, GiftsDeclined, StarGifts, SkinPanelVisits, Unlocks;
+    public int VideoButtons, VideosPaid, VideosClosedEarly;
+    public int PassRewardStars, BoardStars, GiftStars;
+    /// <summary>Stars gained when the balance was last saved (the balance is saved with each level-pass reward).</summary>
+    public int StarsAtLastSave;
+    /// <summary>The level counter as last saved (at a pass or a paid skip).</summary>
+    public int ShownLevelAtLastSave = 1;
+    public readonly HashSet<Game.TypesID> UnlockedSkins = new();
+    public Game.TypesID? LastSkinGranted;
+
+    public int StarsGained => PassRewardStars + BoardStars + GiftStars;
+    /// <summary>The level counter the game should hold: passes and skips move it on, and so does a fall on a reward level.</summary>
+    public int ExpectedShownLevel => StartShownLevel + Passes + Skips + RewardFalls;
+
+    internal void Begin(PreferenceStore store)
+    {
+        StartPlayTimes = store.GetInt("playTimes", 0);
+        StartShownLevel = store.GetInt("UIShowLevelCount", 1);
+        ShownLevelAtLastSave = StartShownLevel;
+        StartStars = store.GetInt("starCount", 0);
+        StartSkin = store.GetString("currentPlayerTypeID", "Default");
+        foreach (var t in Enum.GetValues<Game.TypesID>())
+            if (t != Game.TypesID.Default && store.GetInt("has" + t, 0) > 0) StartOwned.Add(t);
+    }
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"loads {LevelLoads}, passes {Passes}, skips {Skips}, falls {Falls} ({RewardFalls} on reward levels), challenge losses {ChallengeLosses}, replays {Replays}, " +
+        $"gifts opened {GiftsOpened} (declined {GiftsDeclined}, star gifts {StarGifts}), skin panel visits {SkinPanelVisits}, unlocks {Unlocks} ({UnlockedSkins.Count} skins), " +
+        $"video buttons {VideoButtons}, videos paid {VideosPaid}, closed early {VideosClosedEarly}, stars {StarsGained} (pass {PassRewardStars}, board {BoardStars}, gifts {GiftStars})");
+}
+
+/// <summary>
+/// The restless player of a soak run, on top of the autoplayer's solving: now and then it rolls off
+/// the board on purpose, lets a challenge run out, waits for the skip offer and takes it, opens the
+/// skin panel and unlocks a skin by video, declines a gift, takes the video skip or the replay after
+/// a lost challenge, or closes a video before its end. Every decision comes from its own generator,
+/// seeded, so a run on the same seed repeats. It keeps a <see cref="SoakTally"/> of what happened.
+/// </summary>
+public sealed class SoakPlay : IButtonFilter
+{
+    public enum Choice { Solve, Wait, Fall }
+
+    enum Intent { Solve, Fall, Skip, LoseChallenge }
+    enum SkinStep { None, Open, Watching, Closing }
+
+    public float FallChance = 0.12f;
+    public float LoseChallengeChance = 0.3f;
+    public float SkipChance = 0.08f;
+    public float SkinUnlockChance = 0.15f;
+    public float DeclineGiftChance = 0.25f;
+    public float VideoSkipChance = 0.5f;
+    public float CloseVideoChance = 0.08f;
+    /// <summary>
+    /// An interstitial video that plays to the end pays out like a rewarded one, under the purpose of
+    /// the last rewarded request (a skip, more often than not, which would skip the special level it
+    /// comes before); most of them are closed early so that special levels get played.
+    /// </summary>
+    public float CloseInterstitialVideoChance = 0.7f;
+    /// <summary>Longest wait for the skip offer before the level is played after all.</summary>
+    public float SkipWaitSeconds = 45f;
+
+    readonly Random rng;
+    readonly Action onPaid, onPass;
+    readonly Action<UiButton> onClick;
+    readonly Dictionary<SceneObject, float> starRest = new();
+    readonly List<(SceneObject star, float restY, float lastY)> flying = new();
+    bool[] ownedBefore = new bool[Game.SkinButtonCount];
+
+    Ads? watchedAds;
+    PlayerControl? watchedPlayer;
+    World? watchedWorld;
+    bool begun;
+
+    Intent intent;
+    double intentSince;
+    int movesBeforeFall;
+    bool challengeRolled;
+    bool wantsSkinUnlock;
+    SkinStep skinStep;
+    double skinSince;
+    bool skinPaid;
+    bool rouletteWatch;
+    double rouletteSince;
+    bool lossShown, lossDecided, takeVideoSkip;
+    bool giftOfferSeen, declineThisGift;
+    bool videoShowing, closeThisVideo;
+    double videoAskedAt = double.NegativeInfinity;
+    Game.TypesID? offeredGift;
+    bool fallOnReward;
+    double fallSeen = -1;
+
+    public SoakPlay(int seed)
+    {
+        rng = new Random(seed);
+        onPaid = OnPaid;
+        onPass = OnPass;
+        onClick = OnClick;
+    }
+
+    public SoakTally Tally { get; } = new();
+
+    /// <summary>The move that rolls off the board, when <see cref="Choose"/> answered <see cref="Choice.Fall"/>.</summary>
+    public char FallMove { get; private set; }
+
+    /// <summary>Nothing of its own under way: no panel sequence, video, payout or flying star.</summary>
+    public bool Quiet(Game game) =>
+        skinStep == SkinStep.None && !rouletteWatch && !videoShowing && flying.Count == 0 && fallSeen < 0 && !game.IsRoutineRunning("IECheckRewards");
+
+    // ------------------------------------------------------------ decisions
+
+    internal void OnLevelLoaded(Game game)
+    {
+        Tally.LevelLoads++;
+        starRest.Clear();
+        intentSince = Time.timeAsDouble;
+        challengeRolled = false;
+        intent = Intent.Solve;
+        bool challenge = game.isSpecialLevel && game.specialLevelIsReward == 0;
+        if (rng.NextDouble() < FallChance)
+        {
+            intent = Intent.Fall;
+            movesBeforeFall = rng.Next(0, 3);
+        }
+        else if (challenge && rng.NextDouble() < LoseChallengeChance) intent = Intent.LoseChallenge;
+        else if (game.UIShowLevelCount > 3 && rng.NextDouble() < SkipChance) intent = Intent.Skip;
+        wantsSkinUnlock = rng.NextDouble() < SkinUnlockChance;
+    }
+
+    /// <summary>Only looks: follows the run's events without pressing or moving anything.</summary>
+    internal void Watch(World world, Game game, PlayerControl player)
+    {
+        Wire(world, player);
+        Observe(game, player);
+    }
+
+    /// <summary>The frame's panel work; true when it used the frame.</summary>
+    internal bool Act(World world, Game game, PlayerControl player)
+    {
+        Wire(world, player);
+        Observe(game, player);
+        var ads = ZOVA.instance?.ads;
+        var sdk = SoliqAd.instance;
+        if (sdk != null && sdk.IsVideoShowing)
+        {
+            if (!videoShowing)
+            {
+                // A video nobody asked for just now is an interstitial one.
+                videoShowing = true;
+                bool asked = Time.timeAsDouble - videoAskedAt < 1.0;
+                closeThisVideo = rng.NextDouble() < (asked ? CloseVideoChance : CloseInterstitialVideoChance);
+            }
+            if (closeThisVideo && sdk.videoCloseBtn != null && world.Ui.Click(sdk.videoCloseBtn))
+            {
+                closeThisVideo = false;
+                return true;
+            }
+        }
+        else videoShowing = false;
+        // An ad or a dialog on top is dealt with first: nothing under it can be reached.
+        if ((ads != null && ads.IsFullWindowAdShowing) || DialogOpen(ads))
+        {
+            PanelButtons.PressAny(world, game, this);
+            return true;
+        }
+        if (skinStep != SkinStep.None) return SkinFlow(world, game, ads);
+        return PanelButtons.PressAny(world, game, this);
+    }
+
+    /// <summary>At rest with input open: what to do instead of the next solving move, if anything.</summary>
+    internal Choice Choose(World world, Game game, PlayerControl player, string[] codes, BlockState state, bool hasPlan)
+    {
+        double now = Time.timeAsDouble;
+        if (wantsSkinUnlock && !rouletteWatch && AnySkinLocked(game) && game.SkinBtn != null && !game.IsRoutineRunning("IECheckRewards"))
+        {
+            wantsSkinUnlock = false;
+            if (world.Ui.Click(game.SkinBtn))
+            {
+                Tally.SkinPanelVisits++;
+                skinStep = SkinStep.Open;
+                skinSince = now;
+                return Choice.Wait;
+            }
+        }
+        switch (intent)
+        {
+            case Intent.Fall:
+                if (movesBeforeFall > 0 && hasPlan)
+                {
+                    movesBeforeFall--;
+                    return Choice.Solve;
+                }
+                int first = rng.Next(0, 4);
+                for (int k = 0; k < 4; k++)
+                {
+                    char m = LevelSolver.MoveLetters[(first + k) % 4];
+                    if (LevelSolver.Step(codes, state, m, out _) != MoveOutcome.Fell) continue;
+                    FallMove = m;
+                    Tally.Falls++;
+                    intent = Intent.Solve;
+                    return Choice.Fall;
+                }
+                return Choice.Solve;
+            case Intent.LoseChallenge:
+                // One roll starts the countdown; then the block stands still until the time is up.
+                if (!challengeRolled && hasPlan)
+                {
+                    challengeRolled = true;
+                    return Choice.Solve;
+                }
+                if (now - intentSince > 40) intent = Intent.Solve;
+                return Choice.Wait;
+            case Intent.Skip:
+                if (now - intentSince > SkipWaitSeconds)
+                {
+                    intent = Intent.Solve;
+                    return Choice.Solve;
+                }
+                return Choice.Wait;
+        }
+        return Choice.Solve;
+    }
+
+    /// <summary>The skip offer only when a skip is wanted; a video gift and the video skip as decided once per offer.</summary>
+    public bool Allows(Game game, UiButton button)
+    {
+        if (button == game.HomeUISkipBtn) return intent == Intent.Skip;
+        if (button == game.VideoGetGiftBtn)
+        {
+            if (!giftOfferSeen)
+            {
+                giftOfferSeen = true;
+                declineThisGift = rng.NextDouble() < DeclineGiftChance;
+            }
+            return !declineThisGift;
+        }
+        if (button == game.VideoSkipBtn)
+        {
+            if (!lossDecided)
+            {
+                lossDecided = true;
+                takeVideoSkip = rng.NextDouble() < VideoSkipChance;
+            }
+            return takeVideoSkip;
+        }
+        return true;
+    }
+
+    static bool DialogOpen(Ads? ads)
+    {
+        var rate = ZOVA.instance?.myReviewTool?.ratePrompt;
+        if (rate != null && rate.IsOpen) return true;
+        if (ads == null) return false;
+        return (ads.RequestPrivacy01UI != null && ads.RequestPrivacy01UI.activeInHierarchy)
+            || (ads.QuitGameUI != null && ads.QuitGameUI.activeInHierarchy)
+            || (ads.QuitPanelAgeCheckUI != null && ads.QuitPanelAgeCheckUI.activeInHierarchy);
+    }
+
+    static bool AnySkinLocked(Game game)
+    {
+        if (!game.SkinBtn.isActiveAndEnabled) return false;
+        var markers = game.Page1BoxTypes;
+        for (int i = 0; i < markers.Length; i++)
+            if (markers[i] != null && game.OwnershipFlag(markers[i].typeID) == 0) return true;
+        return false;
+    }
+
+    // ------------------------------------------------------------ the skin panel
+
+    bool SkinFlow(World world, Game game, Ads? ads)
+    {
+        double now = Time.timeAsDouble;
+        bool open = game.SkinUI != null && game.SkinUI.activeInHierarchy;
+        switch (skinStep)
+        {
+            case SkinStep.Open:
+                if (!open)
+                {
+                    if (now - skinSince > 3) skinStep = SkinStep.None;
+                    return true;
+                }
+                var unlock = game.VideoUnlockBtn;
+                if (unlock != null && unlock.isActiveAndEnabled && unlock.interactable && ads != null && ads.HasRewardedAd()
+                    && !game.IsRoutineRunning("IECheckRewards") && now - ads.LastRewardedRequestTime >= 3)
+                {
+                    skinPaid = false;
+                    world.Ui.Click(unlock);
+                    skinStep = SkinStep.Watching;
+                    skinSince = now;
+                    return true;
+                }
+                skinStep = SkinStep.Closing;
+                return true;
+            case SkinStep.Watching:
+                // Paid: the roulette runs and grants; unpaid (closed early): nothing comes.
+                bool settled = skinPaid ? !rouletteWatch : now - skinSince > 4 && !game.IsRoutineRunning("IECheckRewards");
+                if (settled || now - skinSince > 20) skinStep = SkinStep.Closing;
+                return true;
+            default:
+                if (open && game.QuitSkinBtn != null) world.Ui.Click(game.QuitSkinBtn);
+                skinStep = SkinStep.None;
+                return true;
+        }
+    }
+
+    // ------------------------------------------------------------ what the run reports
+
+    void Wire(World world, PlayerControl player)
+    {
+        if (!begun)
+        {
+            begun = true;
+            Tally.Begin(PlayerPrefs.Store);
+        }
+        var ads = ZOVA.instance?.ads;
+        if (ads != watchedAds)
+        {
+            if (watchedAds != null) watchedAds.OnRewardedVideoClosedEvent -= onPaid;
+            watchedAds = ads;
+            if (ads != null) ads.OnRewardedVideoClosedEvent += onPaid;
+        }
+        if (player != watchedPlayer)
+        {
+            if (watchedPlayer != null) watchedPlayer.PassLevelEvent -= onPass;
+            watchedPlayer = player;
+            player.PassLevelEvent += onPass;
+        }
+        if (world != watchedWorld)
+        {
+            if (watchedWorld != null) watchedWorld.Ui.Clicked -= onClick;
+            watchedWorld = world;
+            world.Ui.Clicked += onClick;
+        }
+    }
+
+    /// <summary>Stops listening to the game (the end of a run).</summary>
+    public void Detach()
+    {
+        if (watchedAds != null) watchedAds.OnRewardedVideoClosedEvent -= onPaid;
+        if (watchedPlayer != null) watchedPlayer.PassLevelEvent -= onPass;
+        if (watchedWorld != null) watchedWorld.Ui.Clicked -= onClick;
+        watchedAds = null;
+        watchedPlayer = null;
+        watchedWorld = null;
+    }
+
+    void Observe(Game game, PlayerControl player)
+    {
+        // A fall on a reward level forfeits it: when the fall has run its 2 s the counter moves on.
+        // What counts is the level in play in the frame before the fall ends (a paid skip may load
+        // another meanwhile, which also clears the block's falling flag), so the fall is followed by
+        // its clock: it starts in the frame the flag is first seen.
+        double now = Time.timeAsDouble;
+        if (fallSeen < 0 && player.isPlayerDie) fallSeen = now;
+        if (fallSeen >= 0)
+        {
+            if (now < fallSeen + 2.0 - 0.5 / 60) fallOnReward = game.isSpecialLevel && game.specialLevelIsReward == 1;
+            else if (now > fallSeen + 2.1)
+            {
+                if (fallOnReward) Tally.RewardFalls++;
+                fallSeen = -1;
+            }
+        }
+        bool loss = game.ChallengeLossUI != null && game.ChallengeLossUI.activeInHierarchy;
+        if (loss && !lossShown) Tally.ChallengeLosses++;
+        if (!loss) lossDecided = false;
+        lossShown = loss;
+        if (game.VideoGetGiftBtn == null || !game.VideoGetGiftBtn.gameObject.activeInHierarchy) giftOfferSeen = false;
+
+        if (rouletteWatch && now - rouletteSince > 1.2
+            && !game.IsRoutineRunning("IECheckRewards") && !game.IsRoutineRunning("RandomGetBox"))
+        {
+            rouletteWatch = false;
+            var markers = game.Page1BoxTypes;
+            for (int i = 0; i < markers.Length && i < ownedBefore.Length; i++)
+                if (markers[i] != null && !ownedBefore[i] && markers[i].hasGetType) Grant(markers[i].typeID);
+        }
+
+        // A board star the block touched flies 15 up, then adds itself to the balance and goes away
+        // (one that a level load takes away in flight never arrives).
+        for (int i = flying.Count - 1; i >= 0; i--)
+        {
+            var f = flying[i];
+            if (f.star.isDestroyed)
+            {
+                if (f.lastY > f.restY + 14f) Tally.BoardStars++;
+                flying.RemoveAt(i);
+            }
+            else flying[i] = (f.star, f.restY, f.star.transform.position.Y);
+        }
+        var root = game.StarsRoot;
+        if (root == null) return;
+        for (int i = 0; i < root.childCount; i++)
+        {
+            var t = root.GetChild(i);
+            var o = t.gameObject;
+            if (o.isDestroyed) continue;
+            if (!starRest.TryGetValue(o, out float rest))
+            {
+                starRest[o] = t.position.Y;
+                continue;
+            }
+            if (rest != float.MaxValue && t.position.Y > rest + 1f)
+            {
+                starRest[o] = float.MaxValue;
+                flying.Add((o, rest, t.position.Y));
+            }
+        }
+    }
+
+    void OnPass()
+    {
+        Tally.Passes++;
+        Tally.ShownLevelAtLastSave = Tally.ExpectedShownLevel;
+    }
+
+    void OnPaid()
+    {
+        Tally.VideosPaid++;
+        var game = Game.instance;
+        switch (GameData.CurrentRwdPlacement)
+        {
+            case GameData.AdPlacement.Skip:
+                Tally.Skips++;
+                Tally.ShownLevelAtLastSave = Tally.ExpectedShownLevel;
+                break;
+            case GameData.AdPlacement.Unlock:
+                if (game == null) break;
+                var markers = game.Page1BoxTypes;
+                if (ownedBefore.Length < markers.Length) ownedBefore = new bool[markers.Length];
+                for (int i = 0; i < markers.Length; i++) ownedBefore[i] = markers[i] != null && markers[i].hasGetType;
+                rouletteWatch = true;
+                rouletteSince = Time.timeAsDouble;
+                if (skinStep == SkinStep.Watching) skinPaid = true;
+                break;
+            case GameData.AdPlacement.GetGift:
+                if (offeredGift.HasValue) Grant(offeredGift.Value);
+                break;
+        }
+    }
+
+    void OnClick(UiButton b)
+    {
+        var game = Game.instance;
+        if (game == null) return;
+        if (b == game.NextLevelBtn)
+        {
+            Tally.PassRewardStars += Number(game.RewardCountText);
+            Tally.StarsAtLastSave = Tally.StarsGained;
+        }
+        else if (b == game.GetStarGiftBtn)
+        {
+            Tally.StarGifts++;
+            Tally.GiftStars += Number(game.GiftGetStarCountText);
+        }
+        else if (b == game.UseSciBoxBtn) Grant(Game.TypesID.SciBox);
+        else if (b == game.OpenGiftBtn) Tally.GiftsOpened++;
+        else if (b == game.NoThanksBtn) Tally.GiftsDeclined++;
+        else if (b == game.ReplayBtn) Tally.Replays++;
+        else if (b == game.VideoGetGiftBtn)
+        {
+            Tally.VideoButtons++;
+            videoAskedAt = Time.timeAsDouble;
+            offeredGift = null;
+            foreach (var gift in game.playerTypeGifts)
+                if (gift != null && gift.gameObject.activeInHierarchy) offeredGift = gift.typeID;
+        }
+        else if (b == game.HomeUISkipBtn || b == game.VideoSkipBtn || b == game.VideoUnlockBtn)
+        {
+            Tally.VideoButtons++;
+            videoAskedAt = Time.timeAsDouble;
+        }
+        else if (SoliqAd.instance != null && b == SoliqAd.instance.videoCloseBtn) Tally.VideosClosedEarly++;
+    }
+
+    void Grant(Game.TypesID type)
+    {
+        Tally.Unlocks++;
+        Tally.UnlockedSkins.Add(type);
+        Tally.LastSkinGranted = type;
+    }
+
+    static int Number(UiText? t) =>
+        t != null && int.TryParse(t.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : 0;
 }

@@ -1,0 +1,70 @@
+using FlipBox.Engine;
+using FlipBox.Engine.Storage;
+using Xunit.Abstractions;
+
+namespace FlipBox.Tests;
+
+/// <summary>
+/// A shorter version of the long unattended run: 150 level loads of restless autoplay (falls, skips,
+/// lost challenges, gifts, skin unlocks, early-closed videos) in a fresh data folder.
+/// </summary>
+public sealed class SoakTests
+{
+    readonly ITestOutputHelper output;
+    public SoakTests(ITestOutputHelper output) => this.output = output;
+
+    [Fact]
+    public void A_restless_run_through_150_level_loads_leaves_a_clean_log_matching_keys_and_flat_memory()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "flipbox-soak-" + Guid.NewGuid().ToString("N"));
+        Log.ClearRecent();
+        var text = new StringWriter();
+        try
+        {
+            var r = SoakRun.Run(150, seed: 7, dir, text);
+            output.WriteLine(text.ToString());
+            Assert.Null(r.Stalled);
+            Assert.Equal(150, r.Tally.LevelLoads);
+
+            // The run went through what a player meets.
+            var t = r.Tally;
+            Assert.True(t.Passes > 50, t.ToString());
+            Assert.True(t.Falls > 0 && t.Skips > 0 && t.ChallengeLosses > 0 && t.Replays > 0, t.ToString());
+            Assert.True(t.GiftsOpened > 0 && t.GiftsDeclined > 0 && t.SkinPanelVisits > 0 && t.UnlockedSkins.Count > 1, t.ToString());
+            Assert.True(t.BoardStars > 0 && t.VideosPaid > 0 && t.VideosClosedEarly > 0, t.ToString());
+
+            // Nothing went wrong on the way, in the recent lines or anywhere in the file.
+            Assert.Empty(r.FaultLines);
+            Assert.DoesNotContain(Log.Recent, IsFault);
+            var logFile = Path.Combine(dir, "Player.log");
+            Assert.True(File.Exists(logFile));
+            Assert.DoesNotContain(File.ReadLines(logFile), IsFault);
+
+            // The file holds what the run did.
+            var saved = new PreferenceStore(Path.Combine(dir, "prefs.txt"));
+            Assert.Equal(t.Passes + t.Skips, saved.GetInt("playTimes", -1));
+            // The counter is saved at passes and paid skips; a fall on a reward level moves it on unsaved.
+            Assert.Equal(t.ShownLevelAtLastSave, saved.GetInt("UIShowLevelCount", -1));
+            Assert.InRange(t.ShownLevelAtLastSave, 1 + t.Passes + t.Skips, 1 + t.Passes + t.Skips + t.RewardFalls);
+            Assert.Equal(t.StarsAtLastSave, saved.GetInt("starCount", -1));
+            foreach (var skin in Enum.GetValues<Game.TypesID>())
+                if (skin != Game.TypesID.Default)
+                    Assert.True((saved.GetInt("has" + skin, 0) == 1) == t.UnlockedSkins.Contains(skin), "has" + skin);
+            Assert.Equal(t.LastSkinGranted?.ToString() ?? "Default", saved.GetString("currentPlayerTypeID", "Default"));
+            Assert.Equal(t.Falls, r.BlockFalls);
+            Assert.Equal(t.Passes, r.BlockPasses);
+            Assert.Empty(r.Mismatches);
+
+            // Past the warm-up the managed heap stays where it was.
+            long at50 = r.MemoryAt(50), at150 = r.MemoryAt(150);
+            Assert.True(at50 > 0 && at150 > 0);
+            Assert.True(at150 - at50 < 256 * 1024, $"memory grew from {at50} to {at150} bytes");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    static bool IsFault(string line) => line.StartsWith("Exception: ", StringComparison.Ordinal) || line.StartsWith("Error: ", StringComparison.Ordinal);
+}
