@@ -95,6 +95,29 @@ public sealed class DesktopHost : IDisposable
     public bool Multisampled { get; }
     public long FrameCount => frame;
 
+    /// <summary>Time from the process start to the end of the first frame a host drew; null before that.</summary>
+    public static TimeSpan? FirstFrameAt { get; private set; }
+
+    /// <summary>When set, the host writes the start-up time to the console once its first frame is drawn.</summary>
+    public static bool PrintStartupTime { get; set; }
+
+    static void NoteFirstFrame(FrameStats stats)
+    {
+        if (FirstFrameAt.HasValue) return;
+        TimeSpan since;
+        try { since = DateTime.Now - Process.GetCurrentProcess().StartTime; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return;
+        }
+        FirstFrameAt = since;
+        stats.StartupMs = since.TotalMilliseconds;
+        string line = string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "Start-up: first frame drawn {0:0} ms after the process started", since.TotalMilliseconds);
+        Log.Info(line);
+        if (PrintStartupTime) Console.WriteLine(line);
+    }
+
     /// <summary>Raised when Escape is pressed (the window stays open).</summary>
     public event Action? BackPressed;
 
@@ -114,6 +137,8 @@ public sealed class DesktopHost : IDisposable
         {
             long t0 = Stopwatch.GetTimestamp();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long marks = FrameMarks.Total;
+            int loads = world.LoadCount;
             double frameMs = firstFrame ? 0 : (t0 - last) * 1000.0 / Stopwatch.Frequency;
             last = t0;
 
@@ -129,7 +154,9 @@ public sealed class DesktopHost : IDisposable
             world.Tick(dt);
             UpdateListener();
             audio?.Update();
+            long d0 = GC.GetAllocatedBytesForCurrentThread();
             bool keepGoing = perFrame?.Invoke() ?? true;
+            long driverBytes = GC.GetAllocatedBytesForCurrentThread() - d0;
             long t1 = Stopwatch.GetTimestamp();
 
             frame++;
@@ -144,10 +171,13 @@ public sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
             long t2 = Stopwatch.GetTimestamp();
 
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
+            bool steady = FrameMarks.Total == marks && world.LoadCount == loads;
             FrameStats.Record(frameMs,
                 (t1 - t0) * 1000.0 / Stopwatch.Frequency,
                 (t2 - t1) * 1000.0 / Stopwatch.Frequency,
-                GC.GetAllocatedBytesForCurrentThread() - a0);
+                allocated, driverBytes, steady);
+            if (frame == 1) NoteFirstFrame(FrameStats);
 
             if (shoot) break;
             if (!keepGoing) break;

@@ -2,13 +2,20 @@ namespace FlipBox.Desktop;
 
 /// <summary>
 /// Per-frame timings of the window loop: update (input, layout, game tick, callback), draw (scene,
-/// interface, present) and the bytes the main thread allocated during the frame. Samples go into
-/// preallocated rings, so recording allocates nothing.
+/// interface, present) and the bytes the main thread allocated during the frame, with the part the
+/// per-frame callback (a replay or autoplay driver, not the game) allocated and whether the frame
+/// was steady play. Samples go into preallocated rings, so recording allocates nothing.
 /// </summary>
+/// <remarks>
+/// A frame is steady play when no level or scene load, no panel shown or hidden and no fresh text
+/// layout happened in it (see <see cref="Engine.FrameMarks"/>): rolls, wobbles, tweens, tile fades
+/// and sounds are steady play.
+/// </remarks>
 public sealed class FrameStats
 {
     readonly double[] frameMs, updateMs, drawMs;
-    readonly long[] allocated;
+    readonly long[] allocated, driverAllocated;
+    readonly bool[] steady;
     int next;
 
     public FrameStats(int capacity = 1 << 16)
@@ -18,7 +25,12 @@ public sealed class FrameStats
         updateMs = new double[capacity];
         drawMs = new double[capacity];
         allocated = new long[capacity];
+        driverAllocated = new long[capacity];
+        steady = new bool[capacity];
     }
+
+    /// <summary>Process start to the end of the first drawn frame, when the host measured it.</summary>
+    public double? StartupMs { get; set; }
 
     /// <summary>Frames recorded since the start (not capped by the ring).</summary>
     public long Frames { get; private set; }
@@ -32,12 +44,21 @@ public sealed class FrameStats
     public long LastAllocatedBytes { get; private set; }
     public long TotalAllocatedBytes { get; private set; }
 
-    public void Record(double frame, double update, double draw, long allocatedBytes)
+    /// <summary>Records a frame with no driver and no steadiness information (counted as steady).</summary>
+    public void Record(double frame, double update, double draw, long allocatedBytes) =>
+        Record(frame, update, draw, allocatedBytes, 0, true);
+
+    /// <param name="allocatedBytes">Everything the main thread allocated in the frame, driver included.</param>
+    /// <param name="driverBytes">The part the per-frame callback allocated.</param>
+    /// <param name="steadyPlay">No level load, panel change or fresh text layout happened in the frame.</param>
+    public void Record(double frame, double update, double draw, long allocatedBytes, long driverBytes, bool steadyPlay)
     {
         frameMs[next] = frame;
         updateMs[next] = update;
         drawMs[next] = draw;
         allocated[next] = allocatedBytes;
+        driverAllocated[next] = driverBytes;
+        steady[next] = steadyPlay;
         next = (next + 1) % frameMs.Length;
         Frames++;
         LastFrameMs = frame;
@@ -72,12 +93,49 @@ public sealed class FrameStats
         var u = new double[n];
         var d = new double[n];
         var a = new long[n];
+        var drv = new long[n];
+        var st = new bool[n];
         for (int i = 0; i < n; i++)
         {
             int j = (start + skip + i) % frameMs.Length;
             f[i] = frameMs[j]; u[i] = updateMs[j]; d[i] = drawMs[j]; a[i] = allocated[j];
+            drv[i] = driverAllocated[j]; st[i] = steady[j];
         }
-        return BenchResult.FromSamples(name, width, height, f, u, d, a);
+        return BenchResult.FromSamples(name, width, height, f, u, d, a) with
+        {
+            Play = PlayAllocations.From(a, drv, st),
+            StartupMs = StartupMs,
+        };
+    }
+}
+
+/// <summary>
+/// What the game allocated apart from its driver: over all frames, and over the frames of steady play.
+/// </summary>
+public sealed record PlayAllocations(
+    double DriverBytesPerFrame,
+    int SteadyFrames,
+    double SteadyBytesPerFrame,
+    long SteadyMaxBytesInFrame,
+    int SteadyFramesWithAllocations)
+{
+    public static PlayAllocations From(long[] allocated, long[] driver, bool[] steady)
+    {
+        long driverSum = 0, steadySum = 0, steadyMax = 0;
+        int steadyFrames = 0, steadyAllocating = 0;
+        for (int i = 0; i < allocated.Length; i++)
+        {
+            driverSum += driver[i];
+            if (!steady[i]) continue;
+            long game = allocated[i] - driver[i];
+            steadyFrames++;
+            steadySum += game;
+            if (game > steadyMax) steadyMax = game;
+            if (game > 0) steadyAllocating++;
+        }
+        int n = allocated.Length;
+        return new PlayAllocations(n == 0 ? 0 : (double)driverSum / n, steadyFrames,
+            steadyFrames == 0 ? 0 : (double)steadySum / steadyFrames, steadyMax, steadyAllocating);
     }
 }
 
@@ -98,6 +156,12 @@ public sealed record BenchResult(
     int FramesWithAllocations)
 {
     public double MedianFps => MedianFrameMs > 0 ? 1000.0 / MedianFrameMs : 0;
+
+    /// <summary>The game's allocations apart from its driver, steady play apart (the window loop measures these; the baseline does not).</summary>
+    public PlayAllocations? Play { get; init; }
+
+    /// <summary>Process start to the first drawn frame, when measured.</summary>
+    public double? StartupMs { get; init; }
 
     public static BenchResult FromSamples(string name, int width, int height,
         double[] frameMs, double[] updateMs, double[] drawMs, long[] allocatedBytes)
@@ -138,5 +202,13 @@ public sealed record BenchResult(
         w.WriteLine(string.Format(ci, "update  median {0,8:0.000} ms   p99 {1,8:0.000} ms", MedianUpdateMs, P99UpdateMs));
         w.WriteLine(string.Format(ci, "draw    median {0,8:0.000} ms   p99 {1,8:0.000} ms", MedianDrawMs, P99DrawMs));
         w.WriteLine(string.Format(ci, "alloc   {0:0.#} bytes/frame   max {1} bytes in one frame   {2} frames allocated", AllocatedBytesPerFrame, MaxAllocatedBytesInFrame, FramesWithAllocations));
+        if (Play != null)
+        {
+            w.WriteLine(string.Format(ci, "steady  {0:0.#} bytes/frame   max {1} bytes in one frame   {2} of {3} steady frames allocated (game only; no level load, panel change or new text layout in the frame)",
+                Play.SteadyBytesPerFrame, Play.SteadyMaxBytesInFrame, Play.SteadyFramesWithAllocations, Play.SteadyFrames));
+            w.WriteLine(string.Format(ci, "driver  {0:0.#} bytes/frame   (the replay or autoplay driver, included in the alloc line)", Play.DriverBytesPerFrame));
+        }
+        if (StartupMs.HasValue)
+            w.WriteLine(string.Format(ci, "startup {0,8:0} ms   process start to the first drawn frame", StartupMs.Value));
     }
 }

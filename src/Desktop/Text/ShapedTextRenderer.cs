@@ -14,13 +14,16 @@ namespace FlipBox.Desktop.Text;
 /// </summary>
 public sealed class ShapedTextRenderer : ITextRenderer
 {
-    sealed class Cached
+    /// <summary>
+    /// One laid-out text: shaped for one content, look, box, size and language, with its quads
+    /// resolved against the atlas. Kept by content, so a text that comes back ("19" on the next
+    /// challenge's timer, a counter going back to a value) is drawn from it without laying out again.
+    /// </summary>
+    sealed class Layout
     {
-        public string? Source;
-        public int Version = -1, Flags, Generation = -1;
-        public float W, H, Size;
-        public string? Language;
+        public LayoutKey Key;
         public long LastFrame;
+        public int Generation = -1;
         public readonly ShapedText Shaped = new();
         public float Width;
         // Quads resolved against the atlas: source and destination rectangles, page per quad.
@@ -30,11 +33,51 @@ public sealed class ShapedTextRenderer : ITextRenderer
         public int Quads;
     }
 
+    /// <summary>What a layout depends on; the text and language compare by content.</summary>
+    readonly struct LayoutKey : IEquatable<LayoutKey>
+    {
+        public readonly string Text, Language;
+        public readonly int Flags;
+        public readonly float W, H, Size;
+
+        public LayoutKey(string text, int flags, float w, float h, float size, string language)
+        {
+            Text = text; Flags = flags; W = w; H = h; Size = size; Language = language;
+        }
+
+        public bool Equals(LayoutKey o) =>
+            Flags == o.Flags && W.Equals(o.W) && H.Equals(o.H) && Size.Equals(o.Size)
+            && string.Equals(Text, o.Text, StringComparison.Ordinal) && string.Equals(Language, o.Language, StringComparison.Ordinal);
+
+        public override bool Equals(object? obj) => obj is LayoutKey k && Equals(k);
+
+        public override int GetHashCode() =>
+            HashCode.Combine(string.GetHashCode(Text, StringComparison.Ordinal), Flags, W, H, Size, Language.Length);
+    }
+
+    /// <summary>What a widget drew last: the exact inputs, so an unchanged text skips even the lookup.</summary>
+    sealed class Cached
+    {
+        public string? Source;
+        public int Version = -1, Flags;
+        public float W, H, Size;
+        public string? Language;
+        public long LastFrame;
+        public Layout? Layout;
+    }
+
+    /// <summary>Layouts kept at most; beyond it the least recently drawn quarter is dropped.</summary>
+    const int MaxLayouts = 1024;
+    /// <summary>A widget not drawn for this many frames forgets which layout it showed.</summary>
+    const int WidgetFrames = 300;
+
     readonly FontCollection fonts;
     readonly TextShaper shaper;
     readonly GlyphAtlas atlas;
     readonly Dictionary<object, Cached> cache = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<LayoutKey, Layout> layouts = new();
     readonly List<object> dropScratch = new();
+    readonly List<Layout> layoutScratch = new();
     long frame;
 
     ShapedTextRenderer(FontCollection fonts)
@@ -97,7 +140,10 @@ public sealed class ShapedTextRenderer : ITextRenderer
         return c.Width;
     }
 
-    Cached Get(object owner, string value, int version, float w, float h, float size, int flags)
+    /// <summary>Layouts kept (for tests and tools).</summary>
+    public int LayoutCount => layouts.Count;
+
+    Layout Get(object owner, string value, int version, float w, float h, float size, int flags)
     {
         if (!cache.TryGetValue(owner, out var c))
         {
@@ -106,26 +152,64 @@ public sealed class ShapedTextRenderer : ITextRenderer
         }
         c.LastFrame = frame;
         var lang = Localization.CurrentLanguage;
-        bool relayout = !ReferenceEquals(c.Source, value) || c.Version != version || c.W != w || c.H != h
+        bool changed = c.Layout == null || !ReferenceEquals(c.Source, value) || c.Version != version || c.W != w || c.H != h
             || c.Size != size || c.Flags != flags || !ReferenceEquals(c.Language, lang);
-        if (relayout)
+        if (changed)
         {
             c.Source = value; c.Version = version; c.W = w; c.H = h; c.Size = size; c.Flags = flags; c.Language = lang;
-            shaper.Language = TextShaper.TagOf(lang);
-            shaper.PreferRightToLeft = TextShaper.IsRightToLeft(lang);
-            bool fit = (flags & 4) != 0;
-            var align = (TextAlign)((flags >> 3) & 3);
-            var valign = (TextVAlign)((flags >> 5) & 3);
-            shaper.Layout(value, size, (flags & 1) != 0, w, h, (flags & 2) != 0, fit, align, valign, c.Shaped);
-            c.Width = c.Shaped.Width;
-            c.Generation = -1;
+            var key = new LayoutKey(value, flags, w, h, size, lang);
+            if (!layouts.TryGetValue(key, out var found))
+            {
+                found = NewLayout(key);
+                layouts.Add(key, found);
+            }
+            c.Layout = found;
         }
-        if (c.Generation != atlas.Generation) Resolve(c);
-        return c;
+        var lay = c.Layout!;
+        lay.LastFrame = frame;
+        if (lay.Generation != atlas.Generation)
+        {
+            // Laid out afresh, or its glyphs were dropped with a full atlas: either way not a frame of steady play.
+            FrameMarks.MarkTextLayout();
+            Resolve(lay);
+        }
+        return lay;
+    }
+
+    Layout NewLayout(LayoutKey key)
+    {
+        if (layouts.Count >= MaxLayouts) DropOldLayouts();
+        var lay = new Layout { Key = key };
+        var lang = key.Language;
+        int flags = key.Flags;
+        shaper.Language = TextShaper.TagOf(lang);
+        shaper.PreferRightToLeft = TextShaper.IsRightToLeft(lang);
+        bool fit = (flags & 4) != 0;
+        var align = (TextAlign)((flags >> 3) & 3);
+        var valign = (TextVAlign)((flags >> 5) & 3);
+        shaper.Layout(key.Text, key.Size, (flags & 1) != 0, key.W, key.H, (flags & 2) != 0, fit, align, valign, lay.Shaped);
+        lay.Width = lay.Shaped.Width;
+        return lay;
+    }
+
+    /// <summary>Drops the least recently drawn quarter of the layouts (widgets showing one of them look it up again).</summary>
+    void DropOldLayouts()
+    {
+        layoutScratch.Clear();
+        foreach (var kv in layouts) layoutScratch.Add(kv.Value);
+        layoutScratch.Sort(static (a, b) => a.LastFrame.CompareTo(b.LastFrame));
+        int drop = Math.Max(1, layoutScratch.Count / 4);
+        for (int i = 0; i < drop; i++) layouts.Remove(layoutScratch[i].Key);
+        layoutScratch.Clear();
+        foreach (var kv in cache)
+        {
+            var l = kv.Value.Layout;
+            if (l != null && !layouts.ContainsKey(l.Key)) kv.Value.Layout = null;
+        }
     }
 
     /// <summary>Looks each glyph up in the atlas (rasterizing new ones) and stores its quad.</summary>
-    void Resolve(Cached c)
+    void Resolve(Layout c)
     {
         while (true)
         {
@@ -154,7 +238,7 @@ public sealed class ShapedTextRenderer : ITextRenderer
         }
     }
 
-    void Emit(Cached c, float x, float y, RlColor color)
+    void Emit(Layout c, float x, float y, RlColor color)
     {
         if (c.Quads == 0 || color.A == 0) return;
         for (int page = 0; page < atlas.PageCount; page++)
@@ -195,7 +279,7 @@ public sealed class ShapedTextRenderer : ITextRenderer
         frame++;
         if (frame % 300 != 0) return;
         dropScratch.Clear();
-        foreach (var kv in cache) if (frame - kv.Value.LastFrame > 300) dropScratch.Add(kv.Key);
+        foreach (var kv in cache) if (frame - kv.Value.LastFrame > WidgetFrames) dropScratch.Add(kv.Key);
         for (int i = 0; i < dropScratch.Count; i++) cache.Remove(dropScratch[i]);
         dropScratch.Clear();
     }
@@ -205,5 +289,6 @@ public sealed class ShapedTextRenderer : ITextRenderer
         atlas.Dispose();
         fonts.Dispose();
         cache.Clear();
+        layouts.Clear();
     }
 }

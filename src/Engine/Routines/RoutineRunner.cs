@@ -2,22 +2,48 @@ using System.Collections;
 
 namespace FlipBox.Engine.Routines;
 
-/// <summary>Runs routines after Update, in start order.</summary>
+/// <summary>
+/// Runs routines after Update, in start order. A routine started without a handle
+/// (<see cref="Component.StartPooledRoutine"/>) runs on a bookkeeping object that is reused once
+/// the routine has ended, since nobody can still hold it; routines started with a handle get their own.
+/// </summary>
 public sealed class RoutineRunner
 {
-    readonly List<Routine> running = new();
+    /// <summary>Free bookkeeping objects kept at most.</summary>
+    const int MaxFree = 256;
+
+    /// <summary>Handle-less routines made up front.</summary>
+    const int Prewarmed = 16;
+
+    readonly List<Routine> running = new(64);
+    readonly Stack<Routine> free = new(Prewarmed);
     long frame;
+
+    public RoutineRunner()
+    {
+        for (int i = 0; i < Prewarmed; i++) free.Push(new Routine { pooled = true });
+    }
 
     public int Count => running.Count;
 
-    internal Routine? Start(Component owner, string? name, IEnumerator body)
+    /// <summary>Bookkeeping objects of ended handle-less routines waiting to be reused (for tests and tools).</summary>
+    public int FreeRoutines => free.Count;
+
+    internal Routine? Start(Component owner, string? name, IEnumerator body) => Launch(owner, name, body, false);
+
+    /// <summary>Starts a routine that hands out no handle; false when the owner is inactive.</summary>
+    internal bool StartPooled(Component owner, string? name, IEnumerator body) => Launch(owner, name, body, true) != null;
+
+    Routine? Launch(Component owner, string? name, IEnumerator body, bool pooled)
     {
         if (!owner.gameObject.activeInHierarchy || owner.gameObject.isDestroyed)
         {
             Log.Warning($"Routine \"{name}\" not started: \"{owner.gameObject.name}\" is inactive");
             return null;
         }
-        var r = new Routine();
+        var r = pooled && free.Count > 0 ? free.Pop() : new Routine();
+        r.pooled = pooled;
+        r.yieldFrame = -1;
         r.IsDone = false;
         r.owner = owner;
         r.name = name;
@@ -93,7 +119,12 @@ public sealed class RoutineRunner
         for (int i = 0; i < running.Count; i++)
         {
             var r = running[i];
-            if (r.IsDone) { Recycle(r); continue; }
+            if (r.IsDone)
+            {
+                Recycle(r);
+                if (r.pooled && free.Count < MaxFree) free.Push(r);
+                continue;
+            }
             running[w++] = r;
         }
         running.RemoveRange(w, running.Count - w);
@@ -118,6 +149,11 @@ public sealed class RoutineRunner
     {
         r.stack.Clear();
         r.waitingOn = null;
+        if (r.pooled)
+        {
+            r.owner = null!;
+            r.name = null;
+        }
     }
 
     void Step(Routine r)

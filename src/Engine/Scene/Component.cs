@@ -46,13 +46,14 @@ public abstract class Component
         if (!awoken)
         {
             awoken = true;
-            Safe(Awake);
+            RunAwakeSafely();
         }
         if (enabledFlag && gameObject.activeInHierarchy && !enabledCalled) CallEnable();
     }
 
     internal void HierarchyActivated()
     {
+        if (this is Ui.UiRect) FrameMarks.MarkPanelChange();
         var w = gameObject.world;
         // Shown inside a build before it ever woke: it wakes with the build's own objects at its end.
         if (w != null && w.IsBuilding && !awoken) { w.DeferAwake(this); return; }
@@ -61,20 +62,25 @@ public abstract class Component
 
     internal void HierarchyDeactivated()
     {
+        if (this is Ui.UiRect) FrameMarks.MarkPanelChange();
         gameObject.world?.StopRoutinesOf(this);
         if (enabledCalled) CallDisable();
     }
 
+    // The life methods are called directly inside try/catch: a method-group delegate per call would
+    // allocate on every show and hide (pooled objects are shown and hidden all through play).
     void CallEnable()
     {
         enabledCalled = true;
-        Safe(OnEnable);
+        try { OnEnable(); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     void CallDisable()
     {
         enabledCalled = false;
-        Safe(OnDisable);
+        try { OnDisable(); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     internal void DestroyedNow()
@@ -82,7 +88,23 @@ public abstract class Component
         if (destroyed) return;
         destroyed = true;
         gameObject.world?.StopRoutinesOf(this);
-        if (awoken) Safe(OnDestroy);
+        if (!awoken) return;
+        try { OnDestroy(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    /// <summary>Runs Start, logging what it throws (no delegate is made, unlike <see cref="Safe"/>).</summary>
+    internal void RunStartSafely()
+    {
+        try { Start(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    /// <summary>Runs Awake, logging what it throws.</summary>
+    internal void RunAwakeSafely()
+    {
+        try { Awake(); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     internal static void Safe(Action a)
@@ -135,6 +157,14 @@ public abstract class Component
 
     public Routines.Routine? StartRoutine(IEnumerator routine) =>
         gameObject.world?.Routines.Start(this, null, routine);
+
+    /// <summary>
+    /// Starts a routine like <see cref="StartRoutine(string, IEnumerator)"/> but hands out no handle,
+    /// so its bookkeeping is reused after it ends and starting it allocates nothing in steady play.
+    /// Stop it by name. True when it started (its first step has run inside this call).
+    /// </summary>
+    public bool StartPooledRoutine(string? name, IEnumerator routine) =>
+        gameObject.world?.Routines.StartPooled(this, name, routine) ?? false;
 
     /// <summary>Stops every running instance of the named routine on this component.</summary>
     public void StopRoutine(string name) => gameObject.world?.Routines.Stop(this, name);

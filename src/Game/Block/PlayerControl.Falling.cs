@@ -27,89 +27,93 @@ public sealed partial class PlayerControl
             : step * -0.5f + new Vector3(0, -1f, 0);
     }
 
-    /// <summary>The wobble of a refused attempt: +4 degrees toward the swipe and back, -2 away and back.</summary>
-    IEnumerator CanNotTurn(Dir d)
+    /// <summary>One step of the wobble of a refused attempt: +4 degrees toward the swipe and back, -2 away and back; false when it is over.</summary>
+    bool WobbleStep(Motion m)
     {
-        isTurning = true;
-        ResetTurnState();
-        SoundManager.PlaySound(warnSound);
-        refusalCount++;
-        var state = currentPlayState;
-        yield return StepWait;
-
-        while (true)
+        var d = m.dir;
+        if (!m.begun)
         {
-            if (firstTurn)
-            {
-                ref int angle = ref AngleOf(d);
-                if (angle < 4)
-                {
-                    if (!getCurrentVectorA)
-                    {
-                        PivotOf(d) = transform.position + WobblePivotA(state, d);
-                        getCurrentVectorA = true;
-                    }
-                    Turn(d, PivotOf(d), 2f);
-                    angle += 2;
-                }
-                else
-                {
-                    firstTurn = false;
-                    secondTurn = true;
-                }
-            }
-            if (secondTurn)
-            {
-                ref int angle = ref AngleOf(d);
-                if (angle > 0)
-                {
-                    Turn(d, PivotOf(d), -2f);
-                    angle -= 2;
-                }
-                else
-                {
-                    secondTurn = false;
-                    thirdTurn = true;
-                }
-            }
-            if (thirdTurn)
-            {
-                ref int angle = ref AngleOf(d);
-                if (angle > -2)
-                {
-                    if (!getCurrentVectorB)
-                    {
-                        PivotOf(d) = transform.position + WobblePivotB(state, d);
-                        getCurrentVectorB = true;
-                    }
-                    Turn(d, PivotOf(d), -1f);
-                    angle -= 1;
-                }
-                else
-                {
-                    thirdTurn = false;
-                    forthTurn = true;
-                }
-            }
-            if (forthTurn)
-            {
-                ref int angle = ref AngleOf(d);
-                if (angle < 0)
-                {
-                    Turn(d, PivotOf(d), 1f);
-                    angle += 1;
-                }
-                else
-                {
-                    ResetTurnState();
-                    isTurning = false;
-                    OnWobbleEndedForTutorial();
-                    StopRoutine(CanNotTurnNames[(int)d]);
-                    yield break;
-                }
-            }
-            yield return StepWait;
+            // First step, inside the start call.
+            m.begun = true;
+            isTurning = true;
+            ResetTurnState();
+            SoundManager.PlaySound(warnSound);
+            refusalCount++;
+            m.start = currentPlayState;
+            return true;
         }
+
+        var state = m.start;
+        if (firstTurn)
+        {
+            ref int angle = ref AngleOf(d);
+            if (angle < 4)
+            {
+                if (!getCurrentVectorA)
+                {
+                    PivotOf(d) = transform.position + WobblePivotA(state, d);
+                    getCurrentVectorA = true;
+                }
+                Turn(d, PivotOf(d), 2f);
+                angle += 2;
+            }
+            else
+            {
+                firstTurn = false;
+                secondTurn = true;
+            }
+        }
+        if (secondTurn)
+        {
+            ref int angle = ref AngleOf(d);
+            if (angle > 0)
+            {
+                Turn(d, PivotOf(d), -2f);
+                angle -= 2;
+            }
+            else
+            {
+                secondTurn = false;
+                thirdTurn = true;
+            }
+        }
+        if (thirdTurn)
+        {
+            ref int angle = ref AngleOf(d);
+            if (angle > -2)
+            {
+                if (!getCurrentVectorB)
+                {
+                    PivotOf(d) = transform.position + WobblePivotB(state, d);
+                    getCurrentVectorB = true;
+                }
+                Turn(d, PivotOf(d), -1f);
+                angle -= 1;
+            }
+            else
+            {
+                thirdTurn = false;
+                forthTurn = true;
+            }
+        }
+        if (forthTurn)
+        {
+            ref int angle = ref AngleOf(d);
+            if (angle < 0)
+            {
+                Turn(d, PivotOf(d), 1f);
+                angle += 1;
+            }
+            else
+            {
+                ResetTurnState();
+                isTurning = false;
+                OnWobbleEndedForTutorial();
+                StopRoutine(CanNotTurnNames[(int)d]);
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>

@@ -68,14 +68,66 @@ public sealed partial class PlayerControl
     {
         if (!canPassLevel || currentPlayState != PlayerState.Stand) return;
         if (game.UIShowLevelCount == 1 || game.UIShowLevelCount == 2) game.TipsUI?.SetActive(false);
-        StartRoutine("MovingUp", MovingUp());
+        StartPooledRoutine("MovingUp", PassHopBody());
     }
 
-    IEnumerator MovingUp()
+    /// <summary>
+    /// The first part of the pass sequence as a routine body the block reuses: the input closes,
+    /// 0.2 s later the hop sound plays and the hop up with its full spin starts.
+    /// </summary>
+    sealed class PassHop : IEnumerator
     {
-        MyData.CanTouch = false;
-        passCount++;
-        yield return HopWait;
+        readonly PlayerControl block;
+        int step;
+        public bool running;
+
+        public PassHop(PlayerControl block) => this.block = block;
+
+        public PassHop Begin()
+        {
+            step = 0;
+            running = true;
+            return this;
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0:
+                    step = 1;
+                    MyData.CanTouch = false;
+                    block.passCount++;
+                    Current = HopWait;
+                    return true;
+                case 1:
+                    step = 2;
+                    Current = null;
+                    running = false;
+                    block.StartHop();
+                    return false;
+                default:
+                    running = false;
+                    return false;
+            }
+        }
+
+        public void Reset() => step = 0;
+    }
+
+    PassHop? passHop;
+
+    PassHop PassHopBody()
+    {
+        // A body still stepped by a live routine is left to it (a pass cut short is stopped by name).
+        if (passHop == null || (passHop.running && IsRoutineRunning("MovingUp"))) passHop = new PassHop(this);
+        return passHop.Begin();
+    }
+
+    void StartHop()
+    {
         SoundManager.PlaySound(jumpSound, 0.4f);
         onHopTop ??= OnHopTop;
         transform.TweenLocalMoveBy(HopUp, 0.3f).OnComplete(onHopTop);
@@ -96,7 +148,7 @@ public sealed partial class PlayerControl
         SetTrail(true);
         onLaunchSound ??= PlayLaunchSound;
         onLaunched ??= RaisePassLevelEvent;
-        DelayToInvoke.DelayToInvokeDo(this, onLaunchSound, 0.5f);
+        DelayedCall.Start(this, onLaunchSound, 0.5f);
         transform.TweenLocalMoveBy(Launch, 1.0f).SetDelay(0.5f).OnComplete(onLaunched);
     }
 

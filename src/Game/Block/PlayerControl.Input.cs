@@ -97,12 +97,12 @@ public sealed partial class PlayerControl
         {
             game.task2CompleteStepCount += 1;
             PlayerPrefs.SetInt("task2CompleteStepCount", game.task2CompleteStepCount);
-            StartRoutine(TurningNames[(int)d], Turning(d));
+            StartRoll(d);
         }
         else
         {
             if (MyData.CanHaptic == 1) ZOVA.instance?.myShakeTool?.TriggerWarning();
-            StartRoutine(CanNotTurnNames[(int)d], CanNotTurn(d));
+            StartWobble(d);
         }
     }
 

@@ -84,119 +84,200 @@ public sealed partial class PlayerControl
     /// <summary>Turns the block by <paramref name="degrees"/> about the direction's forward axis through <paramref name="pivot"/>.</summary>
     void Turn(Dir d, Vector3 pivot, float degrees) => transform.RotateAround(pivot, ForwardAxis[(int)d], degrees);
 
-    IEnumerator Turning(Dir d)
+    /// <summary>
+    /// The body of one roll or wobble as a routine the block reuses: each MoveNext is one step of the
+    /// motion and yields the step wait. The block keeps a few and gives a free one to each new
+    /// motion, so rolling allocates nothing once the first rolls have been made.
+    /// </summary>
+    sealed class Motion : IEnumerator
     {
-        // First step, inside the start call.
-        if (isFirstTurn && game.isSpecialLevel && game.specialLevelIsReward != 1)
-        {
-            StartRoutine(TimeCounterRoutineName, game.StartTimeCounter());
-            isFirstTurn = false;
-        }
-        isTurning = true;
-        ResetTurnState();
-        MoveOutGround(d);
-        rollCount++;
-        var start = currentPlayState;
-        yield return StepWait;
+        readonly PlayerControl block;
+        public readonly bool wobble;
+        public Dir dir;
+        public PlayerState start;
+        public bool begun;
+        /// <summary>Handed to a routine and not yet finished by it.</summary>
+        public bool running;
+        /// <summary>Inside MoveNext.</summary>
+        public bool stepping;
+        public string name = "";
 
-        while (true)
+        public Motion(PlayerControl block, bool wobble)
         {
-            if (firstTurn)
+            this.block = block;
+            this.wobble = wobble;
+        }
+
+        public Motion Begin(Dir d, string routineName)
+        {
+            dir = d;
+            name = routineName;
+            begun = false;
+            running = true;
+            return this;
+        }
+
+        public object Current => StepWait;
+
+        public bool MoveNext()
+        {
+            stepping = true;
+            try
             {
-                ref int angle = ref AngleOf(d);
-                if (angle < 90)
-                {
-                    if (!getCurrentVectorA)
-                    {
-                        PivotOf(d) = transform.position + PivotA(start, d);
-                        getCurrentVectorA = true;
-                    }
-                    Turn(d, PivotOf(d), 10f);
-                    angle += 10;
-                }
-                else
-                {
-                    nextPlayState = EndState(start, d);
-                    if (PlayerDie()) yield break;
-                    PlayLowSound();
-                    if (start == PlayerState.Stand)
-                    {
-                        CompleteTurn(d, start);
-                        yield break;
-                    }
-                    firstTurn = false;
-                    secondTurn = true;
-                }
+                bool more = wobble ? block.WobbleStep(this) : block.RollStep(this);
+                if (!more) running = false;
+                return more;
             }
-            if (secondTurn)
+            finally
             {
-                ref int angle = ref AngleOf(d);
-                if (angle < 96)
-                {
-                    if (!getCurrentVectorB)
-                    {
-                        PivotOf(d) = transform.position + PivotB(start, d);
-                        getCurrentVectorB = true;
-                    }
-                    Turn(d, PivotOf(d), 3f);
-                    angle += 3;
-                }
-                else
-                {
-                    secondTurn = false;
-                    thirdTurn = true;
-                }
+                stepping = false;
             }
-            if (thirdTurn)
+        }
+
+        public void Reset() => begun = false;
+    }
+
+    readonly List<Motion> motions = new(4);
+
+    /// <summary>A motion body no live routine is stepping, set up for a new roll or wobble.</summary>
+    Motion MotionFor(Dir d, bool wobble)
+    {
+        string routineName = wobble ? CanNotTurnNames[(int)d] : TurningNames[(int)d];
+        for (int i = 0; i < motions.Count; i++)
+        {
+            var m = motions[i];
+            if (m.wobble != wobble || m.stepping) continue;
+            // A routine stopped from outside never tells its body; the body is free once no routine of its name runs.
+            if (m.running && IsRoutineRunning(m.name)) continue;
+            return m.Begin(d, routineName);
+        }
+        var fresh = new Motion(this, wobble);
+        motions.Add(fresh);
+        return fresh.Begin(d, routineName);
+    }
+
+    /// <summary>Starts the roll routine in direction <paramref name="d"/>.</summary>
+    void StartRoll(Dir d) => StartPooledRoutine(TurningNames[(int)d], MotionFor(d, false));
+
+    /// <summary>Starts the wobble routine of a refused attempt in direction <paramref name="d"/>.</summary>
+    void StartWobble(Dir d) => StartPooledRoutine(CanNotTurnNames[(int)d], MotionFor(d, true));
+
+    /// <summary>One step of a roll; false when the roll is over.</summary>
+    bool RollStep(Motion m)
+    {
+        var d = m.dir;
+        if (!m.begun)
+        {
+            // First step, inside the start call.
+            m.begun = true;
+            if (isFirstTurn && game.isSpecialLevel && game.specialLevelIsReward != 1)
             {
-                ref int angle = ref AngleOf(d);
-                if (angle > 90)
-                {
-                    Turn(d, PivotOf(d), -1f);
-                    angle -= 1;
-                }
-                else
-                {
-                    thirdTurn = false;
-                    forthTurn = true;
-                }
+                StartPooledRoutine(TimeCounterRoutineName, game.StartTimeCounter());
+                isFirstTurn = false;
             }
-            if (forthTurn)
+            isTurning = true;
+            ResetTurnState();
+            MoveOutGround(d);
+            rollCount++;
+            m.start = currentPlayState;
+            return true;
+        }
+
+        var start = m.start;
+        if (firstTurn)
+        {
+            ref int angle = ref AngleOf(d);
+            if (angle < 90)
             {
-                ref int angle = ref AngleOf(d);
-                if (angle > 87)
+                if (!getCurrentVectorA)
                 {
-                    if (!getCurrentVectorC)
-                    {
-                        PivotOf(d) = transform.position + PivotC(start, d);
-                        getCurrentVectorC = true;
-                    }
-                    Turn(d, PivotOf(d), -1f);
-                    angle -= 1;
+                    PivotOf(d) = transform.position + PivotA(start, d);
+                    getCurrentVectorA = true;
                 }
-                else
-                {
-                    forthTurn = false;
-                    fivthTurn = true;
-                }
+                Turn(d, PivotOf(d), 10f);
+                angle += 10;
             }
-            if (fivthTurn)
+            else
             {
-                ref int angle = ref AngleOf(d);
-                if (angle < 90)
-                {
-                    Turn(d, PivotOf(d), 1f);
-                    angle += 1;
-                }
-                else
+                nextPlayState = EndState(start, d);
+                if (PlayerDie()) return false;
+                PlayLowSound();
+                if (start == PlayerState.Stand)
                 {
                     CompleteTurn(d, start);
-                    yield break;
+                    return false;
                 }
+                firstTurn = false;
+                secondTurn = true;
             }
-            if (!isTurning || isPlayerDie) yield break;
-            yield return StepWait;
         }
+        if (secondTurn)
+        {
+            ref int angle = ref AngleOf(d);
+            if (angle < 96)
+            {
+                if (!getCurrentVectorB)
+                {
+                    PivotOf(d) = transform.position + PivotB(start, d);
+                    getCurrentVectorB = true;
+                }
+                Turn(d, PivotOf(d), 3f);
+                angle += 3;
+            }
+            else
+            {
+                secondTurn = false;
+                thirdTurn = true;
+            }
+        }
+        if (thirdTurn)
+        {
+            ref int angle = ref AngleOf(d);
+            if (angle > 90)
+            {
+                Turn(d, PivotOf(d), -1f);
+                angle -= 1;
+            }
+            else
+            {
+                thirdTurn = false;
+                forthTurn = true;
+            }
+        }
+        if (forthTurn)
+        {
+            ref int angle = ref AngleOf(d);
+            if (angle > 87)
+            {
+                if (!getCurrentVectorC)
+                {
+                    PivotOf(d) = transform.position + PivotC(start, d);
+                    getCurrentVectorC = true;
+                }
+                Turn(d, PivotOf(d), -1f);
+                angle -= 1;
+            }
+            else
+            {
+                forthTurn = false;
+                fivthTurn = true;
+            }
+        }
+        if (fivthTurn)
+        {
+            ref int angle = ref AngleOf(d);
+            if (angle < 90)
+            {
+                Turn(d, PivotOf(d), 1f);
+                angle += 1;
+            }
+            else
+            {
+                CompleteTurn(d, start);
+                return false;
+            }
+        }
+        return isTurning && !isPlayerDie;
     }
 
     /// <summary>The end of a roll: the new orientation, the tutorial's re-arm and the landing check.</summary>

@@ -136,6 +136,8 @@ public sealed partial class PlayerControl : Component
     /// <summary>Places the block upright and unrotated at <paramref name="pos"/> and resets it for a new attempt.</summary>
     public void SettingPlayerPosAndState(Vector3 pos)
     {
+        // A new placement is a level load (or the editor's): not steady play for the frame statistics.
+        FrameMarks.MarkLevelLoad();
         EndRunningMotion();
         transform.rotation = Quaternion.Identity;
         transform.position = pos;

@@ -128,9 +128,67 @@ public sealed class MyPoolManager : Component
         if (obj == null) return;
         var hub = ZOVA.instance;
         if (hub != null && !hub.gameObject.isDestroyed && hub.gameObject.activeInHierarchy && hub.gameObject.world == gameObject.world)
-            hub.DelayToDo(() => DoDespawnInternal(obj), delay);
+            hub.StartPooledRoutine(null, RentDespawn(obj, delay, false));
         else
-            DelayToInvoke.DelayToInvokeDo(this, () => DoDespawnInternal(obj), delay);
+            StartPooledRoutine(null, RentDespawn(obj, delay, true));
+    }
+
+    // ---------------------------------------------------------------- deferred returns without garbage
+
+    readonly Stack<DespawnAfter> freeDespawns = new();
+
+    DespawnAfter RentDespawn(SceneObject obj, float delay, bool clampDelay)
+    {
+        var job = freeDespawns.Count > 0 ? freeDespawns.Pop() : new DespawnAfter(this);
+        job.Arm(obj, clampDelay && !(delay > 0f) ? 0f : delay);
+        return job;
+    }
+
+    /// <summary>
+    /// The routine of one deferred return: waits the delay, then hands the object back. It goes back
+    /// to its pool's free list when it has run; one whose routine was stopped first (its runner was
+    /// hidden) is simply dropped, so a job is never reused while a routine still steps it.
+    /// </summary>
+    sealed class DespawnAfter : System.Collections.IEnumerator
+    {
+        readonly MyPoolManager pool;
+        SceneObject? obj;
+        float delay;
+        int step;
+
+        public DespawnAfter(MyPoolManager pool) => this.pool = pool;
+
+        public void Arm(SceneObject o, float seconds)
+        {
+            obj = o;
+            delay = seconds;
+            step = 0;
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (step == 0)
+            {
+                step = 1;
+                Current = FlipBox.Engine.Routines.Wait.Seconds(delay);
+                return true;
+            }
+            if (step != 1) return false;
+            step = 2;
+            var o = obj;
+            obj = null;
+            Current = null;
+            try { pool.DoDespawnInternal(o); }
+            finally
+            {
+                if (pool.freeDespawns.Count < 256) pool.freeDespawns.Push(this);
+            }
+            return false;
+        }
+
+        public void Reset() => step = 0;
     }
 
     public void DoDespawnInternal(SceneObject? obj)

@@ -107,12 +107,69 @@ public sealed class SoundManager : Component
         }
         else
         {
-            DelayToInvoke.DelayToInvokeDo(this, () =>
-            {
-                source.Play();
-                MyPoolManager.Despawn(obj, sound.length);
-            }, delay);
+            // The delayed play waits on this component, as a delayed action would.
+            var job = freeDelayedPlays.Count > 0 ? freeDelayedPlays.Pop() : new DelayedPlay(this);
+            job.Arm(source, obj, sound.length, delay > 0f ? delay : 0f);
+            StartPooledRoutine(null, job);
         }
+    }
+
+    readonly Stack<DelayedPlay> freeDelayedPlays = new();
+
+    /// <summary>
+    /// The routine of one delayed play: waits, plays the source and hands its object back after the
+    /// clip's length. It goes back to the free list when it has run; one whose routine was stopped
+    /// first is dropped, so it is never reused while a routine still steps it.
+    /// </summary>
+    sealed class DelayedPlay : System.Collections.IEnumerator
+    {
+        readonly SoundManager owner;
+        AudioSource? source;
+        SceneObject? obj;
+        float length, delay;
+        int step;
+
+        public DelayedPlay(SoundManager owner) => this.owner = owner;
+
+        public void Arm(AudioSource s, SceneObject o, float clipLength, float seconds)
+        {
+            source = s;
+            obj = o;
+            length = clipLength;
+            delay = seconds;
+            step = 0;
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (step == 0)
+            {
+                step = 1;
+                Current = FlipBox.Engine.Routines.Wait.Seconds(delay);
+                return true;
+            }
+            if (step != 1) return false;
+            step = 2;
+            var s = source;
+            var o = obj;
+            source = null;
+            obj = null;
+            Current = null;
+            try
+            {
+                s!.Play();
+                MyPoolManager.Despawn(o, length);
+            }
+            finally
+            {
+                if (owner.freeDelayedPlays.Count < 256) owner.freeDelayedPlays.Push(this);
+            }
+            return false;
+        }
+
+        public void Reset() => step = 0;
     }
 
     // ---------------------------------------------------------------- named players

@@ -1,0 +1,79 @@
+using System.Collections;
+
+namespace FlipBox.Engine.Routines;
+
+/// <summary>
+/// Runs an action once after a number of seconds of game time, as a routine on a component that
+/// stops (without running the action) when the component's object is hidden or destroyed first.
+/// The routine body and its bookkeeping are reused, so a delayed call with a kept delegate
+/// allocates nothing in steady play. Main thread only.
+/// </summary>
+public static class DelayedCall
+{
+    const int MaxFree = 256;
+    static readonly Stack<Body> free = new();
+
+    /// <summary>
+    /// Starts the delayed call on <paramref name="owner"/>: it waits <paramref name="seconds"/> (a
+    /// delay of zero or less has already passed, so the action runs at the next frame) and then runs
+    /// <paramref name="action"/>. False when the owner is inactive and nothing was started.
+    /// </summary>
+    public static bool Start(Component owner, Action action, float seconds)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(action);
+        var body = free.Count > 0 ? free.Pop() : new Body();
+        body.Arm(action, seconds > 0f ? seconds : 0f);
+        if (owner.StartPooledRoutine(null, body)) return true;
+        body.Arm(null, 0f);
+        free.Push(body);
+        return false;
+    }
+
+    /// <summary>Bodies waiting to be reused (for tests and tools).</summary>
+    public static int FreeCount => free.Count;
+
+    /// <summary>
+    /// Goes back to the free list only once it has run to its end: a body whose routine was stopped
+    /// is dropped, so a body is never reused while a routine could still step it.
+    /// </summary>
+    sealed class Body : IEnumerator
+    {
+        Action? action;
+        float seconds;
+        int step;
+
+        public void Arm(Action? a, float s)
+        {
+            action = a;
+            seconds = s;
+            step = 0;
+            Current = null;
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (step == 0)
+            {
+                step = 1;
+                Current = Wait.Seconds(seconds);
+                return true;
+            }
+            if (step != 1) return false;
+            step = 2;
+            var a = action;
+            action = null;
+            Current = null;
+            try { a?.Invoke(); }
+            finally
+            {
+                if (free.Count < MaxFree) free.Push(this);
+            }
+            return false;
+        }
+
+        public void Reset() => step = 0;
+    }
+}
