@@ -254,7 +254,7 @@ internal static class BoardDecorations
         Isle(set, new Vector3(6.7f, -2.5f, 0.2f), 1.4f, 25, true);
         Isle(set, new Vector3(5.0f, -1.7f, -3.3f), 0.9f, -30, true);
         Isle(set, new Vector3(-2.2f, -2.6f, 7.2f), 1.2f, 40, false);
-        Isle(set, new Vector3(3.1f, -2.1f, 7.8f), 0.9f, -15, true);
+        Isle(set, new Vector3(3.1f, -2.9f, 7.8f), 0.9f, -15, true);
         Isle(set, new Vector3(-7.8f, -3.1f, 5.6f), 1.5f, 5, true);
         Isle(set, new Vector3(8.0f, -3.3f, -4.2f), 1.2f, -40, false);
         return set.gameObject;
@@ -305,7 +305,7 @@ internal static class BoardDecorations
         Tree(set, new Vector3(-6.3f, -2.6f, -1.6f), 1.3f, LeafLight);
         Tree(set, new Vector3(5.2f, -1.8f, 2.8f), 1.2f, LeafLight);
         Tree(set, new Vector3(6.2f, -2.4f, -2.2f), 1.0f, Leaf);
-        Tree(set, new Vector3(0.4f, -2.8f, 7.6f), 1.3f, Leaf);
+        Tree(set, new Vector3(0.4f, -3.8f, 7.6f), 1.3f, Leaf);
         // A pond plot and a few rocks.
         Part(set, "Pond", MeshKind.Box, new Vector3(-2.8f, -2.2f, 6.4f), new Vector3(1.8f, 0.5f, 1.3f), Earth);
         Part(set, "PondWater", MeshKind.Box, new Vector3(-2.8f, -1.93f, 6.4f), new Vector3(1.5f, 0.06f, 1.0f), Water);

@@ -96,10 +96,12 @@ public static class DecorParts
         Place(number, 0f, 0f, 70, 28, 50, 24);
         number.align = TextAlign.Left;
         number.gameObject.AddComponent<MoreGamesIDValue>();
-        var glyph = Text(cell.transform, "Glyph", item.glyph, 40, UiTheme.Text, true);
-        Place(glyph, 0.5f, 0f, 80, 44, 0, 46);
+        var glyph = Text(cell.transform, "Glyph", item.glyph, 34, UiTheme.Text, true);
+        Place(glyph, 0.5f, 0f, 80, 40, 0, 42);
+        // Two lines when a language needs them, rather than one line shrunk out of reach.
         var text = Text(cell.transform, "Text", item.text, 20, UiTheme.Text, false, item.key);
-        Place(text, 0.5f, 1f, 210, 34, 0, -22);
+        text.wrap = true;
+        Place(text, 0.5f, 1f, 212, 48, 0, -27);
     }
 
     /// <summary>A picture that covers <paramref name="canvasRect"/> without distortion, behind a panel's content.</summary>

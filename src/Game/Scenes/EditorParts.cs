@@ -16,7 +16,11 @@ public static class EditorParts
         new(0, 0, 0, 1), new(1, 1, 1, 1), new(1, 0, 0, 1), new(0, 1, 0, 1),
     };
 
-    public const float CardWidth = 340, CardHeight = 640;
+    /// <summary>The card's size; it sits under the star counter and clear of the corner offer button on a 16:9 window.</summary>
+    /// <summary>Secondary text on the dark card: lighter than the theme's dim grey, which is made for light cards.</summary>
+    static readonly Color EditorDim = new(0.7f, 0.74f, 0.82f, 1f);
+
+    public const float CardWidth = 340, CardHeight = 524, CardTop = 84;
 
     /// <summary>Services on the hub's object, which survives scene loads.</summary>
     public static void BuildHub(SceneObject hubObject, ZOVA hub) { }
@@ -36,26 +40,26 @@ public static class EditorParts
         panel.game = game;
 
         var card = Panel(root.transform, "EditorCard", UiTheme.PanelDark, 22);
-        Place(card, 1f, 0f, CardWidth, CardHeight, -CardWidth / 2 - 16, 18 + CardHeight / 2);
+        Place(card, 1f, 0f, CardWidth, CardHeight, -CardWidth / 2 - 16, CardTop + CardHeight / 2);
         card.GetComponent<UiImage>()!.shadow = true;
         panel.body = card;
         var c = card.transform;
 
-        var title = Text(c, "Title", "Level editor", 34, UiTheme.Text, true, "Editor.Title");
-        Place(title, 0.5f, 0f, 300, 44, 0, 30);
+        var title = Text(c, "Title", "Level editor", 30, UiTheme.Text, true, "Editor.Title");
+        Place(title, 0.5f, 0f, 300, 38, 0, 26);
 
         var fileLabel = Text(c, "FileLabel", "Levels in file:", UiTheme.SmallSize, UiTheme.Text, false, "Editor.LevelsInFile");
         fileLabel.align = TextAlign.Right;
-        Place(fileLabel, 0.5f, 0f, 200, 30, -40, 66);
+        Place(fileLabel, 0.5f, 0f, 200, 26, -40, 56);
         var maxText = Text(c, "maxLevelText", "0", UiTheme.SmallSize + 2, UiTheme.Accent, true);
         maxText.align = TextAlign.Left;
-        Place(maxText, 0.5f, 0f, 90, 30, 112, 66);
+        Place(maxText, 0.5f, 0f, 90, 26, 112, 56);
         game.maxLevelText = maxText;
 
         // Level choice: previous, number, next; load and save as that number.
-        game.LoadPreLevelBtn = Place(Button(c, "LoadPreLevelBtn", "◀", UiTheme.ButtonBlue, 64, 44, 24), 0.5f, 0f, 64, 44, -116, 108);
+        game.LoadPreLevelBtn = Place(Button(c, "LoadPreLevelBtn", "◀", UiTheme.ButtonBlue, 64, 40, 24), 0.5f, 0f, 64, 40, -116, 88);
         var inputObj = Node(c, "EditedLevelInput");
-        Place(inputObj, 0.5f, 0f, 140, 44, 0, 108);
+        Place(inputObj, 0.5f, 0f, 140, 40, 0, 88);
         var inputBack = inputObj.AddComponent<UiImage>();
         inputBack.color = UiTheme.Panel;
         inputBack.cornerRadius = 12;
@@ -65,65 +69,65 @@ public static class EditorParts
         input.placeholder = "level";
         game.EditedLevelInput = input;
         input.onValueChanged += panel.OnLevelInputChanged;
-        game.LoadNextLevelBtn = Place(Button(c, "LoadNextLevelBtn", "▶", UiTheme.ButtonBlue, 64, 44, 24), 0.5f, 0f, 64, 44, 116, 108);
+        game.LoadNextLevelBtn = Place(Button(c, "LoadNextLevelBtn", "▶", UiTheme.ButtonBlue, 64, 40, 24), 0.5f, 0f, 64, 40, 116, 88);
 
-        game.LoadLevelBtn = Place(Button(c, "LoadLevelBtn", "Load", UiTheme.ButtonBlue, 148, 46, 24, "Editor.Load"), 0.5f, 0f, 148, 46, -78, 160);
-        game.SaveLevelBtn = Place(Button(c, "SaveLevelBtn", "Save as 1", UiTheme.ButtonGreen, 148, 46, 24), 0.5f, 0f, 148, 46, 78, 160);
+        game.LoadLevelBtn = Place(Button(c, "LoadLevelBtn", "Load", UiTheme.ButtonBlue, 148, 40, 24, "Editor.Load"), 0.5f, 0f, 148, 40, -78, 134);
+        game.SaveLevelBtn = Place(Button(c, "SaveLevelBtn", "Save as 1", UiTheme.ButtonGreen, 148, 40, 24), 0.5f, 0f, 148, 40, 78, 134);
         panel.saveBtnLabel = game.SaveLevelBtn.gameObject.transform.Find("Text")!.gameObject.GetComponent<UiText>()!;
 
         var divider = Image(c, "Divider", new Color(1, 1, 1, 0.18f), 1);
         divider.raycastTarget = false;
-        Place(divider, 0.5f, 0f, 300, 2, 0, 192);
+        Place(divider, 0.5f, 0f, 300, 2, 0, 162);
 
         // Brush: the legend of the four codes, then the brush buttons.
-        var brush = Text(c, "BrushLabel", "Brush", UiTheme.SmallSize, UiTheme.TextDim, true, "Editor.Brush");
+        var brush = Text(c, "BrushLabel", "Brush", 20, EditorDim, true, "Editor.Brush");
         brush.align = TextAlign.Left;
-        Place(brush, 0.5f, 0f, 300, 26, 0, 212);
+        Place(brush, 0.5f, 0f, 300, 24, 0, 178);
         string[] legend = { "0 gap", "1 floor", "2 start", "3 goal" };
         for (int i = 0; i < 4; i++)
         {
             var cell = Node(c, "Legend" + i);
-            Place(cell, 0.5f, 0f, 74, 30, -114 + i * 76, 246);
+            Place(cell, 0.5f, 0f, 74, 28, -114 + i * 76, 204);
             var sw = Image(cell.transform, "Swatch", CodeColors[i], 4);
             sw.outlineColor = new Color(1, 1, 1, 0.6f);
             sw.outlineWidth = 1.5f;
             sw.raycastTarget = false;
             Place(sw, 0f, 0.5f, 18, 18, 11, 0);
-            var lt = Text(cell.transform, "Label", legend[i], 17, UiTheme.Text);
+            var lt = Text(cell.transform, "Label", legend[i], 18, UiTheme.Text);
             lt.align = TextAlign.Left;
             Rect(lt.gameObject).Stretch(24, 0, 0, 0);
         }
 
-        game.SetPlayerPosBtn = Place(Button(c, "SetPlayerPosBtn", "Place start", UiTheme.ButtonRed, 148, 42, 21, "Editor.PlaceStart"), 0.5f, 0f, 148, 42, -78, 288);
-        game.SetPassLevelTriggerBtn = Place(Button(c, "SetPassLevelTriggerBtn", "Place goal", UiTheme.ButtonGreen, 148, 42, 21, "Editor.PlaceGoal"), 0.5f, 0f, 148, 42, 78, 288);
-        game.SetGroundBtn = Place(Button(c, "SetGroundBtn", "Fill floor", UiTheme.ButtonGrey, 148, 42, 21, "Editor.Fill"), 0.5f, 0f, 148, 42, -78, 336);
-        game.ResetGroundsBtn = Place(Button(c, "ResetGroundsBtn", "Revert", UiTheme.ButtonGrey, 148, 42, 21, "Editor.Revert"), 0.5f, 0f, 148, 42, 78, 336);
+        game.SetPlayerPosBtn = Place(Button(c, "SetPlayerPosBtn", "Place start", UiTheme.ButtonRed, 148, 40, 21, "Editor.PlaceStart"), 0.5f, 0f, 148, 40, -78, 240);
+        game.SetPassLevelTriggerBtn = Place(Button(c, "SetPassLevelTriggerBtn", "Place goal", UiTheme.ButtonGreen, 148, 40, 21, "Editor.PlaceGoal"), 0.5f, 0f, 148, 40, 78, 240);
+        game.SetGroundBtn = Place(Button(c, "SetGroundBtn", "Fill floor", UiTheme.ButtonGrey, 148, 40, 21, "Editor.Fill"), 0.5f, 0f, 148, 40, -78, 286);
+        game.ResetGroundsBtn = Place(Button(c, "ResetGroundsBtn", "Revert", UiTheme.ButtonGrey, 148, 40, 21, "Editor.Revert"), 0.5f, 0f, 148, 40, 78, 286);
 
         // The cursor pad, for a brush without a pointer (the keys I, J, K, L and Space do the same).
-        var left = Place(Button(c, "CursorLeft", "◀", UiTheme.Chip, 50, 42, 20), 0.5f, 0f, 50, 42, -127, 384);
-        var up = Place(Button(c, "CursorUp", "▲", UiTheme.Chip, 50, 42, 20), 0.5f, 0f, 50, 42, -71, 384);
-        var down = Place(Button(c, "CursorDown", "▼", UiTheme.Chip, 50, 42, 20), 0.5f, 0f, 50, 42, -15, 384);
-        var right = Place(Button(c, "CursorRight", "▶", UiTheme.Chip, 50, 42, 20), 0.5f, 0f, 50, 42, 41, 384);
-        var paint = Place(Button(c, "CursorPaint", "Paint", UiTheme.Button, 80, 42, 20, "Editor.Paint"), 0.5f, 0f, 80, 42, 112, 384);
+        var left = Place(Button(c, "CursorLeft", "◀", UiTheme.Chip, 50, 40, 20), 0.5f, 0f, 50, 40, -127, 332);
+        var up = Place(Button(c, "CursorUp", "▲", UiTheme.Chip, 50, 40, 20), 0.5f, 0f, 50, 40, -71, 332);
+        var down = Place(Button(c, "CursorDown", "▼", UiTheme.Chip, 50, 40, 20), 0.5f, 0f, 50, 40, -15, 332);
+        var right = Place(Button(c, "CursorRight", "▶", UiTheme.Chip, 50, 40, 20), 0.5f, 0f, 50, 40, 41, 332);
+        var paint = Place(Button(c, "CursorPaint", "Paint", UiTheme.Button, 80, 40, 20, "Editor.Paint"), 0.5f, 0f, 80, 40, 112, 332);
 
-        var mode = Text(c, "ModeText", "", 18, UiTheme.Text);
-        Place(mode, 0.5f, 0f, 310, 24, 0, 422);
+        var mode = Text(c, "ModeText", "", 19, UiTheme.Text);
+        Place(mode, 0.5f, 0f, 316, 24, 0, 366);
         panel.modeText = mode;
-        var cursorText = Text(c, "CursorText", "", 17, UiTheme.TextDim);
-        Place(cursorText, 0.5f, 0f, 310, 22, 0, 446);
+        var cursorText = Text(c, "CursorText", "", 18, EditorDim);
+        Place(cursorText, 0.5f, 0f, 316, 22, 0, 389);
         panel.cursorText = cursorText;
 
-        game.ShowHidePlayerBtn = Place(Button(c, "ShowHidePlayerBtn", "Hide block", UiTheme.Button, 300, 46, 24), 0.5f, 0f, 300, 46, 0, 490);
+        game.ShowHidePlayerBtn = Place(Button(c, "ShowHidePlayerBtn", "Hide block", UiTheme.Button, 300, 40, 24), 0.5f, 0f, 300, 40, 0, 420);
         panel.blockBtnLabel = game.ShowHidePlayerBtn.gameObject.transform.Find("Text")!.gameObject.GetComponent<UiText>()!;
 
-        var solver = Text(c, "SolverText", "", 26, UiTheme.Accent, true);
-        Place(solver, 0.5f, 0f, 310, 32, 0, 536);
+        var solver = Text(c, "SolverText", "", 24, UiTheme.Accent, true);
+        Place(solver, 0.5f, 0f, 316, 28, 0, 457);
         panel.solverText = solver;
-        var solverPath = Text(c, "SolverPathText", "", 16, UiTheme.TextDim);
-        Place(solverPath, 0.5f, 0f, 310, 22, 0, 564);
+        var solverPath = Text(c, "SolverPathText", "", 18, EditorDim);
+        Place(solverPath, 0.5f, 0f, 316, 20, 0, 480);
         panel.solverPathText = solverPath;
         var status = Text(c, "StatusText", "", 18, UiTheme.Text);
-        Place(status, 0.5f, 0f, 310, 26, 0, 600);
+        Place(status, 0.5f, 0f, 316, 22, 0, 502);
         panel.statusText = status;
 
         game.EditorOpenCloseBtn = Place(Button(root.transform, "EditorOpenCloseBtn", "Editor", UiTheme.PanelDark, 140, 44, 22, "Editor.Toggle"),

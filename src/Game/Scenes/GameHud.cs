@@ -7,6 +7,9 @@ namespace FlipBox;
 /// <summary>The in-play interface: level label and progress, star counter, side buttons, tips, challenge timer.</summary>
 public static class GameHud
 {
+    /// <summary>Diameter of the challenge countdown's ring.</summary>
+    public const float TimerSize = 80;
+
     public static void Build(Transform canvas, Game game)
     {
         var hud = Node(canvas, "HUD");
@@ -48,15 +51,18 @@ public static class GameHud
         game.ChallengeObjInSpecialLevel = challenge;
         var challengeLabel = Text(challenge.transform, "Label", "Challenge!", 26, UiTheme.Text, true, "SpecialChallenge");
         _ = challengeLabel;
+        // The countdown sits at the banner's right end, level with it, so it never covers the board's far rows.
         var timer = Node(challenge.transform, "ChallengeLevelTimeObj");
-        Place(timer, 0.5f, 1f, 120, 120, 0, 76);
+        Place(timer, 1f, 0.5f, TimerSize, TimerSize, TimerSize / 2 + 8, 0);
         game.ChallengeLevelTimeObj = timer;
-        var ring = Image(timer.transform, "Ring", new Engine.Color(1, 1, 1, 0.92f), 60);
+        var ring = Image(timer.transform, "Ring", new Engine.Color(1, 1, 1, 0.95f), TimerSize / 2);
         ring.ellipse = true;
+        ring.shadow = true;
         ring.outlineColor = new Engine.Color(0.95f, 0.45f, 0.3f, 1f);
-        ring.outlineWidth = 6;
+        ring.outlineWidth = 5;
         ring.raycastTarget = false;
-        var time = Text(timer.transform, "TimeCountText", "20", 54, UiTheme.TextDark, true);
+        var time = Text(timer.transform, "TimeCountText", "20", 40, UiTheme.TextDark, true);
+        Rect(time.gameObject).Stretch(8, 8, 8, 8);
         game.TimeCountText = time;
 
         // Star counter

@@ -14,6 +14,9 @@ public static class GameScene
 
     public static GameSceneOptions Options { get; set; } = new();
 
+    /// <summary>Sideways shift of the camera in editor mode (world units).</summary>
+    public const float EditorCameraShift = 0.7f;
+
     /// <summary>The objects of the last build, for the host, tools and tests.</summary>
     public static GameSceneRefs? Last { get; private set; }
 
@@ -26,6 +29,8 @@ public static class GameScene
 
         var camObj = new SceneObject("Main Camera");
         camObj.transform.position = new Vector3(0, 12.6f, -8.6f);
+        // In editor mode the board moves a little to the left, clear of the editor's card at the right edge.
+        if (Options.EditorMode) camObj.transform.position += new Vector3(EditorCameraShift, 0, 0);
         camObj.transform.localEulerAngles = new Vector3(56, 0, 0);
         var cam = camObj.AddComponent<Camera>();
         cam.fieldOfView = 42;

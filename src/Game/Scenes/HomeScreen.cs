@@ -24,9 +24,13 @@ public static class HomeScreen
         cn.outlineColor = new Engine.Color(0.1f, 0.25f, 0.45f, 1f);
         Place(cn, 0.5f, 0f, 760, 130, 0, 196);
         game.nameCN = cn.gameObject;
+        // The subtitle sits on a dark pill: the board's light tiles may lie behind it.
+        var subBack = Image(home.transform, "SubtitleBack", new Engine.Color(0.06f, 0.1f, 0.2f, 0.55f), 22);
+        subBack.raycastTarget = false;
+        Place(subBack, 0.5f, 0f, 560, 46, 0, 290);
         var sub = Text(home.transform, "Subtitle", "Roll the block. Stand it in the hole.", 28, UiTheme.Text, false, "Subtitle");
         sub.shadowColor = UiTheme.Shadow;
-        Place(sub, 0.5f, 0f, 760, 40, 0, 290);
+        Place(sub, 0.5f, 0f, 530, 40, 0, 290);
 
         var play = Button(home.transform, "playBtn", "PLAY", UiTheme.Button, 300, 96, 48, "Play");
         Place(play, 0.5f, 1f, 300, 96, 0, -250);

@@ -8,7 +8,9 @@ namespace FlipBox;
 public static class IqPanel
 {
     public const int Days = 7;
-    const float CellW = 84, CellH = 64, CellGap = 10;
+    const float CellW = 84, CellH = 62, CellGap = 10;
+    /// <summary>The card's size: it fits between the top edge and the ad banner on a 16:9 window.</summary>
+    public const float CardW = 900, CardH = 600, HeaderH = 140, TaskH = 202;
 
     public static void Build(Transform canvas, Game game)
     {
@@ -17,23 +19,23 @@ public static class IqPanel
 
         var card = Panel(root.transform, "Card", UiTheme.Panel, 30);
         card.GetComponent<UiImage>()!.shadow = true;
-        Place(card, 0.5f, 0.5f, 900, 640);
+        Place(card, 0.5f, 0.5f, CardW, CardH, 0, -10);
 
         // Header: the score in a badge, with the leaderboard button beside it.
         var header = Image(card.transform, "Header", new Color(0.25f, 0.6f, 0.95f, 1f), 30);
         header.gradientBottom = new Color(0.36f, 0.45f, 0.92f, 1f);
         header.raycastTarget = false;
-        Rect(header.gameObject).At(0.5f, 0f, 900, 150, 0, 0, 0.5f, 0f);
+        Rect(header.gameObject).At(0.5f, 0f, CardW, HeaderH, 0, 0, 0.5f, 0f);
         var headerFoot = Image(header.transform, "Foot", new Color(0.36f, 0.45f, 0.92f, 1f), 0);
         headerFoot.raycastTarget = false;
-        Rect(headerFoot.gameObject).At(0.5f, 1f, 900, 30, 0, 0, 0.5f, 1f);
+        Rect(headerFoot.gameObject).At(0.5f, 1f, CardW, 30, 0, 0, 0.5f, 1f);
 
         var label = Text(header.transform, "Label", "Your IQ", UiTheme.BodySize, new Color(1, 1, 1, 0.85f), true, "YourIQ");
-        Rect(label.gameObject).At(0f, 0f, 240, 36, 60, 34, 0f, 0.5f);
+        Rect(label.gameObject).At(0f, 0f, 240, 36, 60, 32, 0f, 0.5f);
         label.align = TextAlign.Left;
         var count = Text(header.transform, "IQCountText", "10", 76, UiTheme.Text, true);
         count.shadowColor = new Color(0, 0, 0, 0.25f);
-        Rect(count.gameObject).At(0f, 0f, 300, 80, 60, 92, 0f, 0.5f);
+        Rect(count.gameObject).At(0f, 0f, 300, 76, 60, 86, 0f, 0.5f);
         count.align = TextAlign.Left;
         game.IQCountText = count;
 
@@ -41,15 +43,15 @@ public static class IqPanel
         Rect(rank.gameObject).At(1f, 0.5f, 230, 62, -200, 0);
         game.IQRankBtn = rank;
 
-        game.CloseIQUIBtn = Place(IconButton(card.transform, "CloseIQUIBtn", "×", new Color(1, 1, 1, 0.28f), 56), 1f, 0f, 56, 56, -40, 40);
+        game.CloseIQUIBtn = Place(IconButton(card.transform, "CloseIQUIBtn", "✕", new Color(1, 1, 1, 0.28f), 56), 1f, 0f, 56, 56, -40, 40);
 
         game.Task1DaysImageA = new UiImage[Days];
         game.Task1DaysImageB = new UiImage[Days];
         game.Task2DaysImageA = new UiImage[Days];
         game.Task2DaysImageB = new UiImage[Days];
-        Task(card.transform, "Task1", "Pass 12 levels", "TaskLevels", 170, game.Task1DaysImageA, game.Task1DaysImageB, game,
+        Task(card.transform, "Task1", "Pass 12 levels", "TaskLevels", HeaderH + 16, game.Task1DaysImageA, game.Task1DaysImageB, game,
             out game.Task1ProgressText, out game.IQTask1ClaimBtn, out game.IQTask1ClaimText);
-        Task(card.transform, "Task2", "Make 500 moves", "TaskMoves", 405, game.Task2DaysImageA, game.Task2DaysImageB, game,
+        Task(card.transform, "Task2", "Make 500 moves", "TaskMoves", HeaderH + 16 + TaskH + 16, game.Task2DaysImageA, game.Task2DaysImageB, game,
             out game.Task2ProgressText, out game.IQTask2ClaimBtn, out game.IQTask2ClaimText);
 
         root.SetActive(false);
@@ -60,23 +62,23 @@ public static class IqPanel
     {
         var row = Image(card, name, new Color(0.95f, 0.93f, 0.9f, 1f), 24);
         row.raycastTarget = false;
-        Rect(row.gameObject).At(0.5f, 0f, 840, 215, 0, top, 0.5f, 0f);
+        Rect(row.gameObject).At(0.5f, 0f, 840, TaskH, 0, top, 0.5f, 0f);
 
         var t = Text(row.transform, "Title", title, 32, UiTheme.TextDark, true, key);
-        Rect(t.gameObject).At(0f, 0f, 420, 44, 32, 40, 0f, 0.5f);
+        Rect(t.gameObject).At(0f, 0f, 420, 44, 32, 38, 0f, 0.5f);
         t.align = TextAlign.Left;
         progress = Text(row.transform, name + "ProgressText", "( 0/12 )", UiTheme.BodySize, UiTheme.TextDim, true);
-        Rect(progress.gameObject).At(0f, 0f, 200, 40, 32, 84, 0f, 0.5f);
+        Rect(progress.gameObject).At(0f, 0f, 200, 36, 32, 78, 0f, 0.5f);
         progress.align = TextAlign.Left;
 
         claim = Button(row.transform, "IQ" + name + "ClaimBtn", "Claim", UiTheme.ButtonGreen, 190, 64, UiTheme.BodySize);
-        Rect(claim.gameObject).At(1f, 0f, 190, 64, -125, 62);
+        Rect(claim.gameObject).At(1f, 0f, 190, 64, -125, 58);
         claimText = claim.transform.Find("Text")!.gameObject.GetComponent<UiText>()!;
         claimText.key = "";
 
         var strip = Node(row.transform, "Days");
         float width = Days * CellW + (Days - 1) * CellGap;
-        Rect(strip).At(0.5f, 1f, width, CellH, 0, -54);
+        Rect(strip).At(0.5f, 1f, width, CellH, 0, -50);
         for (int i = 0; i < Days; i++)
         {
             var cell = Node(strip.transform, "Day" + (i + 1));

@@ -16,7 +16,7 @@ public static class LanguageParts
 
     const int Columns = 3;
     const float ButtonW = 240, ButtonH = 66, ColumnStep = 258, RowStep = 80, FirstRowY = 140;
-    const float SettingsRowH = 62, SettingsRowGap = 60;
+    const float SettingsRowH = 62, SettingsRowGap = 20;
 
     /// <summary>Services on the hub's object, which survives scene loads.</summary>
     public static void BuildHub(SceneObject hubObject, ZOVA hub)

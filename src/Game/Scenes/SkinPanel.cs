@@ -7,7 +7,9 @@ namespace FlipBox;
 /// <summary>The skin panel: nine skin buttons in a grid, their lock overlays, the selection marker and the video unlock.</summary>
 public static class SkinPanel
 {
-    public const float Cell = 136, Gap = 16;
+    public const float Cell = 128, Gap = 14;
+    /// <summary>The card's size: it fits between the top edge and the ad banner on a 16:9 window.</summary>
+    public const float CardW = 520, CardH = 620;
 
     static readonly string[] displayNames =
     {
@@ -26,18 +28,18 @@ public static class SkinPanel
 
         var card = Panel(root.transform, "Card", UiTheme.Panel, 30);
         card.GetComponent<UiImage>()!.shadow = true;
-        Place(card, 0.5f, 0.5f, 540, 660);
+        Place(card, 0.5f, 0.5f, CardW, CardH, 0, -10);
 
         var title = Text(card.transform, "Title", "Skins", UiTheme.HeadingSize, UiTheme.TextDark, true, "Skins");
-        Place(title, 0.5f, 0f, 400, 60, 0, 46);
+        Place(title, 0.5f, 0f, 360, 56, 0, 42);
         var sub = Text(card.transform, "Subtitle", "Pick the look of your block", UiTheme.SmallSize, UiTheme.TextDim, false, "SkinsSubtitle");
-        Place(sub, 0.5f, 0f, 440, 30, 0, 84);
+        Place(sub, 0.5f, 0f, 400, 30, 0, 80);
 
-        game.QuitSkinBtn = Place(IconButton(card.transform, "QuitSkinBtn", "×", UiTheme.ButtonGrey, 56), 1f, 0f, 56, 56, -36, 36);
+        game.QuitSkinBtn = Place(IconButton(card.transform, "QuitSkinBtn", "✕", UiTheme.ButtonGrey, 56), 1f, 0f, 56, 56, -36, 36);
 
         var grid = Node(card.transform, "Grid");
         float side = 3 * Cell + 2 * Gap;
-        Place(grid, 0.5f, 0f, side, side, 0, 110 + side / 2);
+        Place(grid, 0.5f, 0f, side, side, 0, 108 + side / 2);
 
         int n = Game.SkinButtonCount;
         var buttons = new UiButton[n];
@@ -56,7 +58,7 @@ public static class SkinPanel
             face.texture = TextureBank.Skin(i);
             face.preserveAspect = true;
             face.raycastTarget = false;
-            Rect(face.gameObject).Stretch(30, 14, 30, 40);
+            Rect(face.gameObject).Stretch(28, 12, 28, 38);
 
             var label = Text(b.transform, "Name", DisplayName(type), 19, UiTheme.TextDark, true, "Skin" + type);
             Rect(label.gameObject).At(0.5f, 1f, Cell - 12, 28, 0, -20);
@@ -92,8 +94,8 @@ public static class SkinPanel
         game.selectObj = select.transform;
 
         // Shown when the scene loads: only the refresh and the grant hide it.
-        var unlock = Button(card.transform, "VideoUnlockBtn", "", UiTheme.ButtonGreen, 380, 66);
-        Place(unlock, 0.5f, 1f, 380, 66, 0, -50);
+        var unlock = Button(card.transform, "VideoUnlockBtn", "", UiTheme.ButtonGreen, 380, 62);
+        Place(unlock, 0.5f, 1f, 380, 62, 0, -46);
         var unlockText = Text(unlock.transform, "Text", "Unlock a random skin", UiTheme.BodySize, UiTheme.Text, true, "UnlockRandomSkin");
         unlockText.shadowColor = new Color(0, 0, 0, 0.25f);
         Rect(unlockText.gameObject).Stretch(18, 2, 18, 2);
