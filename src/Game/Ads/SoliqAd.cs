@@ -525,6 +525,8 @@ public sealed class SoliqAd : Component
 
     static readonly string[] rewardIn = new string[121];
     static readonly string[] endsIn = new string[121];
+    // The language the two caches were filled in; another language empties them.
+    static string cachedLanguage = "";
 
     void ShowCountdown()
     {
@@ -533,9 +535,23 @@ public sealed class SoliqAd : Component
         shownSecond = second;
         bool rewarded = videoFormat == SoliqAdFormat.RewardedVideo;
         int i = Math.Min(second, rewardIn.Length - 1);
+        if (cachedLanguage != Localization.CurrentLanguage)
+        {
+            Array.Clear(rewardIn);
+            Array.Clear(endsIn);
+            cachedLanguage = Localization.CurrentLanguage;
+        }
         var cache = rewarded ? rewardIn : endsIn;
-        cache[i] ??= (rewarded ? "Reward in " : "Ends in ") + i.ToString(CultureInfo.InvariantCulture) + " s";
+        cache[i] ??= Countdown(rewarded ? "Reward in {0} s" : "Ends in {0} s", i);
         videoCountdownText.text = cache[i];
+    }
+
+    /// <summary>The countdown line in the current language; the sheet's text has the seconds at {0}.</summary>
+    static string Countdown(string key, int seconds)
+    {
+        var n = seconds.ToString(CultureInfo.InvariantCulture);
+        var format = Localized(key);
+        return format.Contains("{0}", StringComparison.Ordinal) ? format.Replace("{0}", n, StringComparison.Ordinal) : key.Replace("{0}", n, StringComparison.Ordinal);
     }
 
     /// <summary>A text of the SDK's screens in the game's current language when the sheet has it (its English text is its key).</summary>

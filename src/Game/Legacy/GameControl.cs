@@ -94,7 +94,7 @@ public sealed class GameControl : Component
     protected override void Start()
     {
         LoadAllDate();
-        LevelCount.text = "Level " + UIShowLevelCount.ToString(CultureInfo.InvariantCulture);
+        ShowLevelCount();
         RefreshGold();
         LoadLevel();
     }
@@ -256,11 +256,23 @@ public sealed class GameControl : Component
         PassLevelUI.SetActive(false);
         ShowHomeUIRandomBtn();
         NextLevelBtn.gameObject.SetActive(true);
-        LevelCount.text = "Level " + UIShowLevelCount.ToString(CultureInfo.InvariantCulture);
+        ShowLevelCount();
         RefreshGold();
         LoadLevel();
         SaveAllData();
     }
+
+    /// <summary>"Level " in the current language, followed by the number shown, as the main game labels it.</summary>
+    void ShowLevelCount()
+    {
+        if (LevelCount == null) return;
+        LevelCount.key = "Level ";
+        LevelCount.suffix = UIShowLevelCount.ToString(CultureInfo.InvariantCulture);
+        Localization.Apply(LevelCount);
+    }
+
+    /// <summary>A text of the sheet in the current language (its English text is its key).</summary>
+    static string Localized(string text) => Localization.IsLoaded && Localization.HasKey(text) ? Localization.Get(text) : text;
 
     public void RefreshGold() => GoldCount.text = MyData.GoldCount.ToString(CultureInfo.InvariantCulture);
 
@@ -305,7 +317,7 @@ public sealed class GameControl : Component
     public void OnClickHomeUIShareBtn()
     {
         SoundManager.PlayBtnSound();
-        Platform.Services.Share(ConstData.shareText, ConstData.storeURL);
+        Platform.Services.Share(Localized(ConstData.shareText), ConstData.storeURL);
         HideHomeUIRandomBtns();
     }
 
@@ -395,7 +407,7 @@ public sealed class GameControl : Component
     {
         if (GameData.CurrentRwdPlacement != GameData.AdPlacement.Skip) return;
         AdvanceLevel();
-        LevelCount.text = "Level " + UIShowLevelCount.ToString(CultureInfo.InvariantCulture);
+        ShowLevelCount();
         RefreshGold();
         MyData.PlayTimes++;
         ShowHomeUIRandomBtn();

@@ -68,7 +68,7 @@ public sealed partial class Game
         SoundManager.PlayBtnSound();
         try
         {
-            Platform.Services.Share(ConstData.shareText, ConstData.storeURL);
+            Platform.Services.Share(Localized(ConstData.shareText), ConstData.storeURL);
             ShowVideoTips(ShareCopiedText);
         }
         catch (Exception e)

@@ -118,7 +118,7 @@ public sealed partial class Game
             PaintCell(a, today, TodayColor);
             PaintCell(b, today, TodayColor);
             if (button != null) button.interactable = false;
-            if (label != null) label.text = "Claim";
+            ShowKeyed(label, "Claim");
             if (progress != null) progress.text = "( " + count.ToString(CultureInfo.InvariantCulture) + "/" + targetText + " )";
         }
         else if (claimed == 1)
@@ -126,7 +126,7 @@ public sealed partial class Game
             PaintCell(a, today, PassedColor);
             PaintCell(b, today, PassedColor);
             if (button != null) button.interactable = false;
-            if (label != null) label.text = "Received";
+            ShowKeyed(label, "Received");
             if (progress != null) progress.text = "( " + targetText + "/" + targetText + " )";
         }
         else
@@ -134,9 +134,19 @@ public sealed partial class Game
             PaintCell(a, today, TodayColor);
             PaintCell(b, today, TodayColor);
             if (button != null) button.interactable = true;
-            if (label != null) label.text = "Claim";
+            ShowKeyed(label, "Claim");
             if (progress != null) progress.text = "( " + targetText + "/" + targetText + " )";
         }
+    }
+
+    /// <summary>A claim button's label by its key, so that it follows the language from now on.</summary>
+    static void ShowKeyed(UiText? label, string key)
+    {
+        if (label == null) return;
+        label.key = key;
+        label.suffix = "";
+        if (Localization.IsLoaded && Localization.HasKey(key)) Localization.Apply(label);
+        else label.text = key;
     }
 
     static void PaintCell(UiImage[] strip, int i, Color c)
@@ -149,7 +159,7 @@ public sealed partial class Game
         SoundManager.PlayBtnSound();
         TurnTodayCell(Task1DaysImageA, Task1DaysImageB);
         if (IQTask1ClaimBtn != null) IQTask1ClaimBtn.interactable = false;
-        if (IQTask1ClaimText != null) IQTask1ClaimText.text = "Received";
+        ShowKeyed(IQTask1ClaimText, "Received");
         todayTask1HasClaimIQ = 1;
         PlayerPrefs.SetInt("todayTask1HasClaimIQ", 1);
         ClaimIQ();
@@ -160,7 +170,7 @@ public sealed partial class Game
         SoundManager.PlayBtnSound();
         TurnTodayCell(Task2DaysImageA, Task2DaysImageB);
         if (IQTask2ClaimBtn != null) IQTask2ClaimBtn.interactable = false;
-        if (IQTask2ClaimText != null) IQTask2ClaimText.text = "Received";
+        ShowKeyed(IQTask2ClaimText, "Received");
         todayTask2HasClaimIQ = 1;
         PlayerPrefs.SetInt("todayTask2HasClaimIQ", 1);
         ClaimIQ();

@@ -191,7 +191,8 @@ public sealed partial class Game
     /// <summary>The one-line toast: shows <paramref name="text"/> for 1 s.</summary>
     void ShowVideoTips(string text)
     {
-        if (VideoTipsText != null) VideoTipsText.text = text;
+        // The toast's texts are keys of the sheet (their English text); the toast shows them in the current language.
+        if (VideoTipsText != null) VideoTipsText.text = Localized(text);
         if (VideoTipsUI == null) return;
         ProgressionUi.Show(VideoTipsUI, true);
         DelayToInvoke.DelayToInvokeDo(this, HideVideoTips, 1f);

@@ -42,9 +42,17 @@ public sealed class EditorPanel : Component
     SceneObject Board => game.GroundRoot.Parent?.gameObject ?? game.GroundRoot.gameObject;
     Transform? Goal => game.passLevelTriggerObj;
 
-    protected override void Awake() => EditorInput.Register(this);
+    protected override void Awake()
+    {
+        EditorInput.Register(this);
+        Localization.LanguageChanged += UpdateLabels;
+    }
 
-    protected override void OnDestroy() => EditorInput.Unregister(this);
+    protected override void OnDestroy()
+    {
+        EditorInput.Unregister(this);
+        Localization.LanguageChanged -= UpdateLabels;
+    }
 
     protected override void Start()
     {
@@ -321,24 +329,35 @@ public sealed class EditorPanel : Component
         if (statusText != null) statusText.text = text;
     }
 
+    /// <summary>The panel's labels in the current language (called again when the language changes).</summary>
     void UpdateLabels()
     {
-        if (blockBtnLabel != null) blockBtnLabel.text = painting ? "Show block" : "Hide block";
-        if (saveBtnLabel != null) saveBtnLabel.text = "Save as " + EditedLevelFromInput().ToString(CultureInfo.InvariantCulture);
+        if (game == null) return;
+        if (blockBtnLabel != null) blockBtnLabel.text = Localized(painting ? "Show block" : "Hide block");
+        if (saveBtnLabel != null) saveBtnLabel.text = Localized("Save as ") + EditedLevelFromInput().ToString(CultureInfo.InvariantCulture);
         if (modeText != null)
         {
-            modeText.text = game.isSettingPlayerPos ? "Click a tile for the start"
+            modeText.text = Localized(game.isSettingPlayerPos ? "Click a tile for the start"
                 : game.isSettingPassLevelTriggerPos ? "Click a tile for the goal"
                 : painting ? "Brush: click a tile, or I J K L and Space"
-                : "Play: roll the block to try the layout";
+                : "Play: roll the block to try the layout");
         }
         if (cursorText != null && cursor >= 0 && cursor < game.Grounds.Length)
         {
             int row = cursor / LevelSolver.Columns + 1, col = cursor % LevelSolver.Columns + 1;
-            cursorText.text = "Cursor: row " + row.ToString(CultureInfo.InvariantCulture) + ", column " + col.ToString(CultureInfo.InvariantCulture)
-                + ", code " + game.Grounds[cursor].ID.ToString(CultureInfo.InvariantCulture);
+            var format = Localization.IsLoaded && Localization.HasKey(CursorKey) ? Localization.Get(CursorKey) : CursorFormat;
+            string line;
+            try { line = string.Format(CultureInfo.InvariantCulture, format, row, col, game.Grounds[cursor].ID); }
+            catch (FormatException) { line = string.Format(CultureInfo.InvariantCulture, CursorFormat, row, col, game.Grounds[cursor].ID); }
+            cursorText.text = line;
         }
     }
+
+    const string CursorKey = "Editor.Cursor";
+    const string CursorFormat = "Cursor: row {0}, column {1}, code {2}";
+
+    /// <summary>A text of the sheet in the current language; the sheet keeps these under their English text.</summary>
+    static string Localized(string text) => Localization.IsLoaded && Localization.HasKey(text) ? Localization.Get(text) : text;
 
     /// <summary>Called by the level input when its text changes.</summary>
     public void OnLevelInputChanged(string _) => UpdateLabels();
