@@ -246,21 +246,36 @@ public static class Gallery
             Written.Add(path);
         }
 
-        /// <summary>Sets the window's size and waits (drawing empty frames, which lets the window system answer) until it has it.</summary>
+        /// <summary>
+        /// Sets the window's size and waits until the window system has answered: the library takes the
+        /// new size at once, the drawing surface only when the resize event has come back. Empty frames
+        /// are drawn meanwhile (they let the events in).
+        /// </summary>
         static void Resize(int w, int h)
         {
-            if (Raylib.GetScreenWidth() != w || Raylib.GetScreenHeight() != h) Raylib.SetWindowSize(w, h);
-            for (int i = 0; i < 120 && (Raylib.GetScreenWidth() != w || Raylib.GetScreenHeight() != h); i++)
+            if (Raylib.GetScreenWidth() == w && Raylib.GetScreenHeight() == h && Raylib.GetRenderWidth() == w && Raylib.GetRenderHeight() == h) return;
+            Raylib.SetWindowSize(w, h);
+            bool answered = false;
+            for (int i = 0; i < 240 && !answered; i++)
             {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
-                Raylib.EndDrawing();
+                EmptyFrame();
+                answered = Raylib.IsWindowResized();
             }
-            if (Raylib.GetScreenWidth() != w || Raylib.GetScreenHeight() != h)
+            // Two more, so that the surface of the new size is the one drawn into.
+            EmptyFrame();
+            EmptyFrame();
+            if (!answered || Raylib.GetScreenWidth() != w || Raylib.GetScreenHeight() != h)
                 throw new TourError(string.Create(CultureInfo.InvariantCulture,
                     $"the window could not be sized to {w}x{h} (it is {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}; is the screen large enough?)"));
             Screen.width = w;
             Screen.height = h;
+        }
+
+        static void EmptyFrame()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.EndDrawing();
         }
 
         // ------------------------------------------------------------ play
@@ -305,8 +320,18 @@ public static class Gallery
         void NextLevel()
         {
             WaitFor(() => Shown(Game.NextLevelBtn), 5f, "the next-level button");
+            // A look at the reward first: the panel's celebration has started in full by then.
+            RunFor(1.2f);
             Click(Game.NextLevelBtn, "the next-level button");
             WaitFor(() => !Shown(Game.PassLevelUI), 5f, "the next level");
+        }
+
+        /// <summary>Until the level is ready for a roll with nothing over it: no ad notice, no full-window ad.</summary>
+        void WaitForCalm(string what)
+        {
+            var game = Game;
+            WaitFor(() => !Shown(game.showAdsTipsUI) && (SoliqAd.instance == null || !SoliqAd.instance.IsShowingFullWindow) && InputOpen(),
+                20f, what);
         }
 
         void PlayNormalLevelsUntil(int level)
@@ -357,7 +382,7 @@ public static class Gallery
 
             // Levels 2 to 5, then the first special level: stars to collect.
             PlayNormalLevelsUntil(6);
-            WaitFor(InputOpen, 10f, "input on the reward level");
+            WaitForCalm("input on the reward level");
             RunFor(0.8f);
             Picture("05-reward");
             FinishLevel();
@@ -394,7 +419,7 @@ public static class Gallery
 
             // Levels 7 to 11, then the challenge: its countdown starts with the first roll.
             PlayNormalLevelsUntil(12);
-            WaitFor(InputOpen, 10f, "input on the challenge level");
+            WaitForCalm("input on the challenge level");
             Roll(NextMove());
             RunFor(2.4f);
             WaitFor(InputOpen, 5f, "the block at rest on the challenge");
@@ -465,25 +490,42 @@ public static class Gallery
             RunFor(0.3f);
             if (Shown(game.playBtn)) Click(game.playBtn, "play");
             WaitFor(InputOpen, 5f, "input in the editor");
-            // A layout painted with the panel's brush: a floor, then the start, the goal and a few gaps.
-            Click(game.LoadNextLevelBtn, "the editor's next-level button");
-            Click(game.LoadNextLevelBtn, "the editor's next-level button");
-            RunFor(0.5f);
-            Click(game.ShowHidePlayerBtn, "Hide block");
-            var pad = game.EditorOpenCloseBtn.transform.Parent!;
-            UiButton PadButton(string name) =>
-                FindButton(pad, name) ?? throw new TourError("the editor has no " + name);
+            var root = game.EditorOpenCloseBtn.transform.Parent!;
+            var panel = root.gameObject.GetComponent<EditorPanel>() ?? throw new TourError("the editor has no panel");
+            UiButton PadButton(string name) => FindButton(root, name) ?? throw new TourError("the editor has no " + name);
+            var left = PadButton("CursorLeft");
             var right = PadButton("CursorRight");
+            var up = PadButton("CursorUp");
             var down = PadButton("CursorDown");
             var paint = PadButton("CursorPaint");
-            for (int i = 0; i < 3; i++) Click(right, "the cursor pad");
-            Click(paint, "Paint");
-            Click(down, "the cursor pad");
-            Click(paint, "Paint");
+
+            void CursorTo(int row, int col)
+            {
+                for (int guard = 0; guard < 20; guard++)
+                {
+                    int r = panel.cursor / LevelSolver.Columns + 1, c = panel.cursor % LevelSolver.Columns + 1;
+                    if (r == row && c == col) return;
+                    Click(r < row ? down : r > row ? up : c < col ? right : left, "the cursor pad");
+                }
+                throw new TourError("the editor's cursor did not reach the tile");
+            }
+
+            // A layout painted with the panel's brush: a full floor, a few gaps cut into it (floor, start
+            // and goal go by, the fourth press is the gap), then the start and the goal.
+            Click(game.SetGroundBtn, "Fill floor");
+            (int row, int col)[] gaps = { (1, 1), (1, 2), (2, 1), (4, 3), (4, 4), (5, 4), (9, 5), (9, 6), (8, 6), (6, 1), (7, 1) };
+            foreach (var (row, col) in gaps)
+            {
+                CursorTo(row, col);
+                for (int i = 0; i < 3; i++) Click(paint, "Paint");
+            }
+            Click(game.SetPlayerPosBtn, "Place start");
+            CursorTo(8, 2);
             Click(paint, "Paint");
             Click(game.SetPassLevelTriggerBtn, "Place goal");
-            Click(down, "the cursor pad");
+            CursorTo(2, 5);
             Click(paint, "Paint");
+            CursorTo(5, 3);
             RunFor(0.6f, drawn: true);
             Picture("15-editor");
         }
