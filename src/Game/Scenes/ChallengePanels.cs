@@ -7,7 +7,7 @@ namespace FlipBox;
 /// <summary>The success panel of a special level with its gift box, and the loss panel of a challenge.</summary>
 public static class ChallengePanels
 {
-    const float GiftY = 270;
+    const float GiftY = 262, GiftButtonY = 446;
 
     public static void BuildSuccess(Transform canvas, Game game)
     {
@@ -78,11 +78,11 @@ public static class ChallengePanels
         // The IQ line draws over the gift's glow.
         iq.transform.SetAsLastSibling();
 
-        game.UseSciBoxBtn = Hidden(CompletionParts.Primary(card.transform, "UseSciBoxBtn", "Use it!", UiTheme.ButtonGreen, 300, 80, 440, "UseIt"));
-        game.VideoGetGiftBtn = Hidden(CompletionParts.Primary(card.transform, "VideoGetGiftBtn", "▶  Get it", UiTheme.ButtonGreen, 300, 80, 440, "GetItVideo"));
-        game.GetStarGiftBtn = Hidden(CompletionParts.Primary(card.transform, "GetStarGiftBtn", "Collect  ★", UiTheme.Button, 300, 80, 440, "Collect"));
+        game.UseSciBoxBtn = Hidden(CompletionParts.Primary(card.transform, "UseSciBoxBtn", "Use it!", UiTheme.ButtonGreen, 300, 80, GiftButtonY, "UseIt"));
+        game.VideoGetGiftBtn = Hidden(CompletionParts.Primary(card.transform, "VideoGetGiftBtn", "▶  Get it", UiTheme.ButtonGreen, 300, 80, GiftButtonY, "GetItVideo"));
+        game.GetStarGiftBtn = Hidden(CompletionParts.Primary(card.transform, "GetStarGiftBtn", "Collect  ★", UiTheme.Button, 300, 80, GiftButtonY, "Collect"));
         var noThanks = Button(card.transform, "NoThanksBtn", "No, thanks", UiTheme.ButtonGrey, 220, 50, UiTheme.SmallSize, "NoThanks");
-        Place(noThanks, 0.5f, 0f, 220, 50, 0, 508);
+        Place(noThanks, 0.5f, 0f, 220, 50, 0, GiftButtonY + 66);
         game.NoThanksBtn = Hidden(noThanks);
 
         // The one-time notice that the IQ feature is open now
