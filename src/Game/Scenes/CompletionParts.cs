@@ -132,10 +132,13 @@ public static class CompletionParts
 
     static void BuildFx(Transform layer, UiRect root, Game game)
     {
-        // First effect: stars burst out around the card's title and twinkle.
+        // First effect: stars burst out around the card's title and twinkle, in a flat ring about the
+        // ribbon, so that none of them sits on the card's reward, gift or buttons.
         var fx1 = Node(layer, "PassLevelFX1");
-        Place(fx1, 0.5f, 0.5f, 0, 0, 0, -120);
+        Place(fx1, 0.5f, 0.5f, 0, 0, 0, -250);
         var burst = fx1.AddComponent<SparkleBurstFx>();
+        burst.radiusX = 400;
+        burst.radiusY = 80;
         var sparkles = new UiRect[12];
         for (int i = 0; i < sparkles.Length; i++)
         {
