@@ -342,6 +342,7 @@ public sealed class SoakPlay : IButtonFilter
     readonly Action<UiButton> onClick;
     readonly Dictionary<SceneObject, float> starRest = new();
     readonly List<(SceneObject star, float restY, float lastY)> flying = new();
+    bool loadedThisFrame;
     bool[] ownedBefore = new bool[Game.SkinButtonCount];
 
     Ads? watchedAds;
@@ -363,7 +364,8 @@ public sealed class SoakPlay : IButtonFilter
     bool giftOfferSeen, declineThisGift;
     bool videoShowing, closeThisVideo;
     double videoAskedAt = double.NegativeInfinity;
-    Game.TypesID? offeredGift;
+    Game.TypesID? offeredGift, giftDue;
+    double giftSince;
     bool fallOnReward;
     double fallSeen = -1;
 
@@ -382,13 +384,14 @@ public sealed class SoakPlay : IButtonFilter
 
     /// <summary>Nothing of its own under way: no panel sequence, video, payout or flying star.</summary>
     public bool Quiet(Game game) =>
-        skinStep == SkinStep.None && !rouletteWatch && !videoShowing && flying.Count == 0 && fallSeen < 0 && !game.IsRoutineRunning("IECheckRewards");
+        skinStep == SkinStep.None && !rouletteWatch && !giftDue.HasValue && !videoShowing && flying.Count == 0 && fallSeen < 0 && !game.IsRoutineRunning("IECheckRewards");
 
     // ------------------------------------------------------------ decisions
 
     internal void OnLevelLoaded(Game game)
     {
         Tally.LevelLoads++;
+        loadedThisFrame = true;
         starRest.Clear();
         intentSince = Time.timeAsDouble;
         challengeRolled = false;
@@ -644,6 +647,12 @@ public sealed class SoakPlay : IButtonFilter
         lossShown = loss;
         if (game.VideoGetGiftBtn == null || !game.VideoGetGiftBtn.gameObject.activeInHierarchy) giftOfferSeen = false;
 
+        if (giftDue.HasValue && now - giftSince > 1.05 && !game.IsRoutineRunning("IECheckRewards"))
+        {
+            Grant(giftDue.Value);
+            giftDue = null;
+        }
+
         if (rouletteWatch && now - rouletteSince > 1.2
             && !game.IsRoutineRunning("IECheckRewards") && !game.IsRoutineRunning("RandomGetBox"))
         {
@@ -653,18 +662,21 @@ public sealed class SoakPlay : IButtonFilter
                 if (markers[i] != null && !ownedBefore[i] && markers[i].hasGetType) Grant(markers[i].typeID);
         }
 
-        // A board star the block touched flies 15 up, then adds itself to the balance and goes away
-        // (one that a level load takes away in flight never arrives).
+        // A board star the block touched flies 15 up in half a second, then adds itself to the balance
+        // and goes away. A level load takes the stars of a reward level away, and one in flight then
+        // never arrives: a star gone in the frame of a load is not counted (loads come from buttons
+        // and routines, which run before the tweens of the frame).
         for (int i = flying.Count - 1; i >= 0; i--)
         {
             var f = flying[i];
             if (f.star.isDestroyed)
             {
-                if (f.lastY > f.restY + 14f) Tally.BoardStars++;
+                if (!loadedThisFrame && f.lastY > f.restY + 14f) Tally.BoardStars++;
                 flying.RemoveAt(i);
             }
             else flying[i] = (f.star, f.restY, f.star.transform.position.Y);
         }
+        loadedThisFrame = false;
         var root = game.StarsRoot;
         if (root == null) return;
         for (int i = 0; i < root.childCount; i++)
@@ -703,15 +715,24 @@ public sealed class SoakPlay : IButtonFilter
                 break;
             case GameData.AdPlacement.Unlock:
                 if (game == null) break;
+                // A second payout while a roulette is watched keeps the first picture of the markers.
                 var markers = game.Page1BoxTypes;
-                if (ownedBefore.Length < markers.Length) ownedBefore = new bool[markers.Length];
-                for (int i = 0; i < markers.Length; i++) ownedBefore[i] = markers[i] != null && markers[i].hasGetType;
+                if (!rouletteWatch)
+                {
+                    if (ownedBefore.Length < markers.Length) ownedBefore = new bool[markers.Length];
+                    for (int i = 0; i < markers.Length; i++) ownedBefore[i] = markers[i] != null && markers[i].hasGetType;
+                }
                 rouletteWatch = true;
                 rouletteSince = Time.timeAsDouble;
                 if (skinStep == SkinStep.Watching) skinPaid = true;
                 break;
             case GameData.AdPlacement.GetGift:
-                if (offeredGift.HasValue) Grant(offeredGift.Value);
+                // Granted when the game checks the payout, a second later: the skin last put on offer.
+                if (offeredGift.HasValue)
+                {
+                    giftDue = offeredGift;
+                    giftSince = Time.timeAsDouble;
+                }
                 break;
         }
     }
@@ -731,16 +752,19 @@ public sealed class SoakPlay : IButtonFilter
             Tally.GiftStars += Number(game.GiftGetStarCountText);
         }
         else if (b == game.UseSciBoxBtn) Grant(Game.TypesID.SciBox);
-        else if (b == game.OpenGiftBtn) Tally.GiftsOpened++;
+        else if (b == game.OpenGiftBtn)
+        {
+            Tally.GiftsOpened++;
+            // The skin gift now on offer (a free SciBox or a star gift leaves the offer as it was).
+            foreach (var gift in game.playerTypeGifts)
+                if (gift != null && gift.gameObject.activeInHierarchy) offeredGift = gift.typeID;
+        }
         else if (b == game.NoThanksBtn) Tally.GiftsDeclined++;
         else if (b == game.ReplayBtn) Tally.Replays++;
         else if (b == game.VideoGetGiftBtn)
         {
             Tally.VideoButtons++;
             videoAskedAt = Time.timeAsDouble;
-            offeredGift = null;
-            foreach (var gift in game.playerTypeGifts)
-                if (gift != null && gift.gameObject.activeInHierarchy) offeredGift = gift.typeID;
         }
         else if (b == game.HomeUISkipBtn || b == game.VideoSkipBtn || b == game.VideoUnlockBtn)
         {

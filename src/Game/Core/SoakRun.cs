@@ -189,7 +189,9 @@ public static class SoakRun
         Check("saved starCount", t.StartStars + t.StarsAtLastSave, saved.GetInt("starCount", 0));
         Check("star balance in play", t.StartStars + t.StarsGained, game.starCount);
         Check("block falls", t.Falls, player.fallCount);
-        Check("block passes", t.Passes, player.passCount);
+        // The block counts a pass when it lands on the goal; the pass is complete when its event comes
+        // 2.3 s later (a paid skip in between loads the next level instead).
+        if (player.passCount < t.Passes) m.Add(string.Create(CultureInfo.InvariantCulture, $"block passes: {player.passCount}, fewer than the {t.Passes} pass events"));
         foreach (var type in Enum.GetValues<Game.TypesID>())
         {
             if (type == Game.TypesID.Default) continue;

@@ -303,7 +303,11 @@ public sealed class RuntimeConfig
             }
             var values = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                // A name or text value escaping half a surrogate pair ("\ud800") parses but cannot be read as text.
+                if (p.Value.ValueKind == JsonValueKind.String) _ = p.Value.GetString();
                 values[p.Name] = p.Value.Clone();
+            }
             config = new RuntimeConfig(values);
             problem = null;
             return true;
@@ -311,6 +315,17 @@ public sealed class RuntimeConfig
         catch (JsonException e)
         {
             problem = "not JSON: " + e.Message;
+            return false;
+        }
+        catch (ArgumentException e)
+        {
+            // Text that is not valid UTF-16 (a lone surrogate) cannot be read as JSON at all.
+            problem = "not JSON: " + e.Message;
+            return false;
+        }
+        catch (InvalidOperationException e)
+        {
+            problem = "a name or text that is not valid Unicode: " + e.Message;
             return false;
         }
     }

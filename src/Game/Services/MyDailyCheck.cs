@@ -58,7 +58,14 @@ public sealed class MyDailyCheck : Component
     /// The time the day tests use: the obtained time moved on by the time since it was obtained;
     /// before that, the computer's clock.
     /// </summary>
-    public DateTime CurrentTime() => timeKnown ? NowDateTime + sinceTimeKnown.Elapsed : DateTime.Now;
+    public DateTime CurrentTime()
+    {
+        if (!timeKnown) return DateTime.Now;
+        var elapsed = sinceTimeKnown.Elapsed;
+        // A server date at the very end of the calendar stays there instead of running off it.
+        if (elapsed.Ticks > DateTime.MaxValue.Ticks - NowDateTime.Ticks) return DateTime.SpecifyKind(DateTime.MaxValue, NowDateTime.Kind);
+        return NowDateTime + elapsed;
+    }
 
     /// <summary>Takes <paramref name="time"/> as the current time, from now on.</summary>
     public void SetNowDateTime(DateTime time)
