@@ -93,7 +93,9 @@ public static class IqPanel
             front.gameObject.AddComponent<UiTurnFace>();
             a[i] = front;
             b[i] = back;
-            var day = Text(cell.transform, "Day", "Day " + (i + 1), 16, UiTheme.TextDark, false, "");
+            // Keyed by its English text, so each cell's day follows the language.
+            var dayText = "Day " + (i + 1);
+            var day = Text(cell.transform, "Day", dayText, 17, UiTheme.TextDark, false, dayText);
             Rect(day.gameObject).At(0.5f, 0f, CellW, 22, 0, 15);
             var reward = Text(cell.transform, "Reward", "+" + (10 * (i + 1)), 24, UiTheme.TextDark, true);
             Rect(reward.gameObject).At(0.5f, 1f, CellW, 30, 0, -19);
