@@ -55,6 +55,12 @@ public static class Gallery
         {
             tour.Dispose();
         }
+        // The main size first, then each other size, each in picture order.
+        tour.Written.Sort(static (a, b) =>
+        {
+            int c = string.CompareOrdinal(Path.GetDirectoryName(a), Path.GetDirectoryName(b));
+            return c != 0 ? c : string.CompareOrdinal(a, b);
+        });
         foreach (var f in tour.Written) Console.WriteLine(f);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"gallery: {tour.Written.Count} pictures in {tour.Folder} ({watch.Elapsed.TotalSeconds:0.0} s)"));
