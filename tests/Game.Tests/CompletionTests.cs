@@ -160,6 +160,20 @@ public sealed class CompletionTests
     }
 
     [Fact]
+    public void NextLevelPressedBeforeTheSecondEffect_LeavesBothEffectsHiddenOnTheNextLevel()
+    {
+        using var g = Flow.Start(FlowBoards.Quick, level: 1, seed: 3);
+        Flow.Pass(g);
+        // The panel shows 0.2 s after the pass; the second effect would follow 0.3 s later.
+        Assert.True(g.Host.RunUntil(() => g.Game.NextLevelBtn.isActiveAndEnabled, 1f));
+        Assert.True(g.Click(g.Game.NextLevelBtn));
+        g.RunFor(2.5f);
+        Assert.False(g.Game.PassLevelUI.activeSelf);
+        Assert.False(g.Game.PassLevelFX1.activeSelf);
+        Assert.False(g.Game.PassLevelFX2.activeSelf);
+    }
+
+    [Fact]
     public void SpecialLevels_AlternateRewardChallengeReward_AndOnlyAChallengeRaisesIQ()
     {
         using var g = Flow.Start(FlowBoards.Quick, level: 6, prefs: s => { s.SetInt("hasIQ", 2); s.SetInt("hasSciBox", 1); s.SetInt("IQCount", 40); });

@@ -89,7 +89,8 @@ public sealed partial class Game
         SoundManager.PlaySound(BombClip);
 
         yield return Wait.Seconds(0.3f);
-        PassLevelFX2?.SetActive(true);
+        // A player who pressed the next-level button already has had the effects hidden; they stay hidden.
+        if (NextLevelBtn == null || NextLevelBtn.gameObject.activeSelf) PassLevelFX2?.SetActive(true);
         SoundManager.PlaySound(BombClip);
 
         yield return Wait.Seconds(0.5f);
@@ -166,7 +167,8 @@ public sealed partial class Game
         SoundManager.PlaySound(BombClip);
 
         yield return Wait.Seconds(0.3f);
-        PassLevelFX2?.SetActive(true);
+        // A player who pressed the next-level button already has had the effects hidden; they stay hidden.
+        if (NextLevelBtn == null || NextLevelBtn.gameObject.activeSelf) PassLevelFX2?.SetActive(true);
         SoundManager.PlaySound(BombClip);
 
         yield return Wait.Seconds(0.5f);
