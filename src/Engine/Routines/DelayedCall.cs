@@ -11,7 +11,18 @@ namespace FlipBox.Engine.Routines;
 public static class DelayedCall
 {
     const int MaxFree = 256;
-    static readonly Stack<Body> free = new();
+    const int Prewarmed = 8;
+    static readonly Stack<Body> free = NewStack();
+
+    static Stack<Body> NewStack()
+    {
+        var s = new Stack<Body>(Prewarmed);
+        for (int i = 0; i < Prewarmed; i++) s.Push(new Body());
+        return s;
+    }
+
+    /// <summary>Makes the first bodies now (a world does it when it is made), not at the first delayed call in play.</summary>
+    internal static void Prewarm() => _ = free.Count;
 
     /// <summary>
     /// Starts the delayed call on <paramref name="owner"/>: it waits <paramref name="seconds"/> (a

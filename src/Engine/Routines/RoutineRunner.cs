@@ -22,6 +22,7 @@ public sealed class RoutineRunner
     public RoutineRunner()
     {
         for (int i = 0; i < Prewarmed; i++) free.Push(new Routine { pooled = true });
+        DelayedCall.Prewarm();
     }
 
     public int Count => running.Count;

@@ -107,6 +107,13 @@ public sealed partial class PlayerControl : Component
         if (trailRenderer != null) trailRenderer.enabled = false;
         var goalRenderer = passLevelTrigger != null ? passLevelTrigger.GetComponent<MeshRenderer>() : null;
         passLevelTriggerMaterial = goalRenderer?.material;
+        // The callbacks of the fall and the pass sequence, made once here rather than at their first use in play.
+        restartGame = RestartGame;
+        onHopTop = OnHopTop;
+        onHopLanded = OnHopLanded;
+        onLaunchSound = PlayLaunchSound;
+        onLaunched = RaisePassLevelEvent;
+        passHop = new PassHop(this);
     }
 
     protected override void OnEnable()

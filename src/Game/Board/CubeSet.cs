@@ -32,6 +32,8 @@ public sealed class CubeSet : Component
         var r = GetComponent<MeshRenderer>();
         myMaterial = r != null ? r.material : new Material("Tile", Color.white);
         if (playerMask == 0) playerMask = Layers.GetMask("Player");
+        // Made here, not at the first flip, so the end-of-level flip of a board allocates nothing.
+        onFlipped = OnFlipped;
     }
 
     protected override void OnEnable() => ResetColor();

@@ -42,6 +42,8 @@ public sealed class MyPoolManager : Component
         if (!IsLive(instance) || instance == this) instance = this;
         else Destroy(gameObject);
         myTransform = transform;
+        // A few deferred-return jobs up front: a burst of sounds then reuses them from its first play.
+        for (int i = freeDespawns.Count; i < 16; i++) freeDespawns.Push(new DespawnAfter(this));
     }
 
     // ---------------------------------------------------------------- spawn
