@@ -36,6 +36,7 @@ public sealed class FuzzTests : IDisposable
         g.SkipIntro();
         g.PressPlay();
         var shipped = TestGame.ShippedLevels.Split('\n');
+        int solvable = 0, unsolvable = 0;
         Fuzz.Run("level text", 2500, 101, (r, i) =>
         {
             string text = LevelText(r, shipped);
@@ -70,8 +71,10 @@ public sealed class FuzzTests : IDisposable
                 if (!solved.Solvable)
                 {
                     Assert.Equal(-1, solved.Moves);
+                    unsolvable++;
                     continue;
                 }
+                solvable++;
                 // The shortest path really passes, and the autoplayer's solver finds one as short.
                 Assert.Equal(MoveOutcome.Passed, LevelSolver.Play(codes, solved.Path, out _, out int played));
                 Assert.Equal(solved.Path.Length, played);
@@ -79,6 +82,7 @@ public sealed class FuzzTests : IDisposable
                 Assert.Equal(solved.Moves, AutoPlayer.SolveFrom(codes, start).Moves);
             }
         });
+        Assert.True(solvable > 100 && unsolvable > 100, $"{solvable} solvable and {unsolvable} unsolvable lines");
     }
 
     static string LevelText(Random r, string[] shipped)
@@ -152,6 +156,7 @@ public sealed class FuzzTests : IDisposable
         var walls = new SceneObject("WallRoot");
         var cam = new SceneObject("CameraRig");
 
+        int built = 0, refused = 0;
         Fuzz.Run("legacy list", 3000, 202, (r, i) =>
         {
             string list = LegacyList(r, shippedLines);
@@ -185,6 +190,7 @@ public sealed class FuzzTests : IDisposable
                 }
                 if (numbers != null)
                 {
+                    built++;
                     Assert.Equal(numbers, levels.CurrentNumbers);
                     var codes = LegacyLevelFormat.ToCodes(lines[level]);
                     for (int t = 1; t <= 54; t++)
@@ -195,6 +201,7 @@ public sealed class FuzzTests : IDisposable
                 }
                 else
                 {
+                    refused++;
                     Assert.True(Log.Recent.Any(l => l.StartsWith("Warning: Legacy level", StringComparison.Ordinal)),
                         "no refusal logged for level " + level + " of " + Show(list));
                 }
@@ -202,6 +209,7 @@ public sealed class FuzzTests : IDisposable
             SceneObject.Destroy(holder);
             world.Tick(1f / 60);
         });
+        Assert.True(built > 500 && refused > 500, $"{built} levels built, {refused} refused");
     }
 
     static void LegacyRoundTrip(string[] codes)
@@ -258,6 +266,7 @@ public sealed class FuzzTests : IDisposable
         string path = Path.Combine(dir, "prefs.txt");
         try
         {
+            int taken = 0, setAside = 0;
             Fuzz.Run("preference file", 2500, 303, (r, i) =>
             {
                 foreach (var f in Directory.GetFiles(dir)) File.Delete(f);
@@ -295,6 +304,7 @@ public sealed class FuzzTests : IDisposable
                 if (!File.Exists(path))
                 {
                     // Refused: set aside whole, said so, and the run goes on from defaults.
+                    setAside++;
                     Assert.Contains(Log.Recent, l => l.StartsWith("Warning: preferences file", StringComparison.Ordinal) && l.Contains("is damaged", StringComparison.Ordinal));
                     Assert.Empty(store.Snapshot());
                     var aside = Directory.GetFiles(dir, "prefs.txt.damaged-*");
@@ -304,6 +314,7 @@ public sealed class FuzzTests : IDisposable
                 else
                 {
                     // Taken: the file is left as it was, and the next save writes back what was read.
+                    taken++;
                     Assert.DoesNotContain(Log.Recent, l => l.Contains("damaged", StringComparison.Ordinal));
                     Assert.Equal(bytes, File.ReadAllBytes(path));
                     var read = store.Snapshot();
@@ -315,6 +326,7 @@ public sealed class FuzzTests : IDisposable
                             Assert.True(value is float a ? SameFloat(a, (float)again[key]) : Equals(value, again[key]), "changed " + Show(key));
                 }
             });
+            Assert.True(taken > 100 && setAside > 500, $"{taken} files taken, {setAside} set aside");
         }
         finally
         {
@@ -402,6 +414,7 @@ public sealed class FuzzTests : IDisposable
     {
         using var g = TestGame.Start();
         var ads = g.Hub.myAds;
+        int listedRows = 0, refusals = 0;
         Fuzz.Run("catalogue text", 2500, 404, (r, i) =>
         {
             bool icon = i % 2 == 0;
@@ -434,13 +447,19 @@ public sealed class FuzzTests : IDisposable
                 Assert.Contains(id, listed);
                 Assert.True((icon ? ads.IconADPriority(id) : ads.VideoADPriority(id)) > 100);
             }
-            if (shortLine) Assert.Contains(Log.Recent, l => l.StartsWith("Error: Cross-promotion: line", StringComparison.Ordinal));
+            listedRows += listed.Count;
+            if (shortLine)
+            {
+                refusals++;
+                Assert.Contains(Log.Recent, l => l.StartsWith("Error: Cross-promotion: line", StringComparison.Ordinal));
+            }
             // The choices run over whatever was listed; nothing is cached, so nothing is chosen.
             Assert.False(ads.HasIconAD());
             Assert.Null(ads.IconSprite());
             Assert.False(ads.HasVideoAD());
             g.Step();
         });
+        Assert.True(listedRows > 500 && refusals > 200, $"{listedRows} rows listed, {refusals} texts with a short line");
     }
 
     static string CatalogueText(Random r, int fieldCount, out bool shortLine)
@@ -499,10 +518,13 @@ public sealed class FuzzTests : IDisposable
         PlayerPrefs.Store = new PreferenceStore(null);
         try
         {
+            int exact = 0, unreadable = 0;
             Fuzz.Run("HTTP date", 3000, 505, (r, i) =>
             {
                 string date = HttpDate(r, out DateTime? instant);
                 var local = MyDailyCheck.GMT2Local(date);
+                if (instant.HasValue) exact++;
+                if (local == DateTime.MinValue) unreadable++;
                 if (instant.HasValue)
                     Assert.Equal(TimeZoneInfo.ConvertTimeFromUtc(instant.Value, TimeZoneInfo.Local), local);
                 var headers = new Dictionary<string, string>(r.Next(2) == 0 ? StringComparer.OrdinalIgnoreCase : StringComparer.Ordinal)
@@ -525,6 +547,8 @@ public sealed class FuzzTests : IDisposable
                     Assert.Equal(now.AddSeconds(-now.Second), back);
                 }
             });
+            Assert.True(exact > 500 && unreadable > 300, $"{exact} exact dates, {unreadable} unreadable");
+
             // A server clock at the very end of the calendar: the time goes on from it without running off the end.
             check.SetNowDateTime(DateTime.MaxValue.AddMilliseconds(-100));
             Thread.Sleep(200);
@@ -577,10 +601,12 @@ public sealed class FuzzTests : IDisposable
         var ads = g.Hub.myAds;
         try
         {
+            int read = 0, turnedDown = 0;
             Fuzz.Run("remote configuration", 2000, 606, (r, i) =>
             {
                 string doc = ConfigDocument(r);
                 bool parsed = RuntimeConfig.TryParse(doc, out var config, out string? problem);
+                if (parsed) read++; else turnedDown++;
                 Assert.True(parsed || !string.IsNullOrEmpty(problem));
                 if (!parsed) Assert.Same(RuntimeConfig.Empty, config);
                 foreach (var key in new[] { "showIconAD", "showVideoAD", "version", "iconADConfigURL", "videoADConfigURL", "adsRate" })
@@ -615,6 +641,7 @@ public sealed class FuzzTests : IDisposable
                 Assert.Equal(applied.GetInt("adsRate", 0), g.Hub.ads.adsRate);
                 g.Step();
             });
+            Assert.True(read > 300 && turnedDown > 300, $"{read} documents read, {turnedDown} refused");
         }
         finally
         {
@@ -704,11 +731,13 @@ public sealed class FuzzTests : IDisposable
     {
         Localization.Reset();
         var shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Assets", "Localization.csv"));
+        int cells = 0;
         Fuzz.Run("localization sheet", 2500, 707, (r, i) =>
         {
             if (i % 2 == 0)
             {
                 var (csv, languages, rows) = Sheet(r);
+                cells += rows.Count * languages.Length;
                 Localization.LoadFromText(csv, "Fuzz");
                 Assert.Equal(languages, Localization.Languages);
                 Assert.Equal(rows.Count, Localization.Keys.Count());
@@ -740,6 +769,7 @@ public sealed class FuzzTests : IDisposable
                 Assert.NotNull(Localization.Get(Fuzz.Noise(r, 5)));
             }
         });
+        Assert.True(cells > 10000, cells + " cells read back");
     }
 
     /// <summary>A random table and its CSV text, quoted where the rules need it.</summary>

@@ -322,7 +322,7 @@ public sealed class SoakPlay : IButtonFilter
     enum SkinStep { None, Open, Watching, Closing }
 
     public float FallChance = 0.12f;
-    public float LoseChallengeChance = 0.3f;
+    public float LoseChallengeChance = 0.5f;
     public float SkipChance = 0.08f;
     public float SkinUnlockChance = 0.15f;
     public float DeclineGiftChance = 0.25f;
@@ -342,7 +342,7 @@ public sealed class SoakPlay : IButtonFilter
     readonly Action<UiButton> onClick;
     readonly Dictionary<SceneObject, float> starRest = new();
     readonly List<(SceneObject star, float restY, float lastY)> flying = new();
-    bool loadedThisFrame;
+    readonly List<SceneObject> goneStars = new();
     bool[] ownedBefore = new bool[Game.SkinButtonCount];
 
     Ads? watchedAds;
@@ -368,6 +368,8 @@ public sealed class SoakPlay : IButtonFilter
     double giftSince;
     bool fallOnReward;
     double fallSeen = -1;
+    /// <summary>Length of the block's fall; its end reloads the level.</summary>
+    const double FallSeconds = 2.0;
 
     public SoakPlay(int seed)
     {
@@ -391,8 +393,14 @@ public sealed class SoakPlay : IButtonFilter
     internal void OnLevelLoaded(Game game)
     {
         Tally.LevelLoads++;
-        loadedThisFrame = true;
-        starRest.Clear();
+        ForgetGoneStars();
+        if (fallSeen >= 0)
+        {
+            // The end of a fall reloads the level; any other load during it places the block anew,
+            // which ends the fall where it is: it never reaches its end, and forfeits nothing.
+            if (Time.timeAsDouble >= fallSeen + FallSeconds - 0.5 / 60 && fallOnReward) Tally.RewardFalls++;
+            fallSeen = -1;
+        }
         intentSince = Time.timeAsDouble;
         challengeRolled = false;
         intent = Intent.Solve;
@@ -626,21 +634,12 @@ public sealed class SoakPlay : IButtonFilter
 
     void Observe(Game game, PlayerControl player)
     {
-        // A fall on a reward level forfeits it: when the fall has run its 2 s the counter moves on.
-        // What counts is the level in play in the frame before the fall ends (a paid skip may load
-        // another meanwhile, which also clears the block's falling flag), so the fall is followed by
-        // its clock: it starts in the frame the flag is first seen.
+        // A fall on a reward level forfeits it: when the fall has run its 2 s the counter moves on and
+        // the level reloads. The fall is followed by its clock from the frame its flag is first seen;
+        // its end is settled by the next level load (see OnLevelLoaded).
         double now = Time.timeAsDouble;
         if (fallSeen < 0 && player.isPlayerDie) fallSeen = now;
-        if (fallSeen >= 0)
-        {
-            if (now < fallSeen + 2.0 - 0.5 / 60) fallOnReward = game.isSpecialLevel && game.specialLevelIsReward == 1;
-            else if (now > fallSeen + 2.1)
-            {
-                if (fallOnReward) Tally.RewardFalls++;
-                fallSeen = -1;
-            }
-        }
+        if (fallSeen >= 0 && now < fallSeen + FallSeconds - 0.5 / 60) fallOnReward = game.isSpecialLevel && game.specialLevelIsReward == 1;
         bool loss = game.ChallengeLossUI != null && game.ChallengeLossUI.activeInHierarchy;
         if (loss && !lossShown) Tally.ChallengeLosses++;
         if (!loss) lossDecided = false;
@@ -662,21 +661,22 @@ public sealed class SoakPlay : IButtonFilter
                 if (markers[i] != null && !ownedBefore[i] && markers[i].hasGetType) Grant(markers[i].typeID);
         }
 
-        // A board star the block touched flies 15 up in half a second, then adds itself to the balance
-        // and goes away. A level load takes the stars of a reward level away, and one in flight then
-        // never arrives: a star gone in the frame of a load is not counted (loads come from buttons
-        // and routines, which run before the tweens of the frame).
+        // A board star the block touched flies 15 up in half a second; the last step of its flight
+        // puts it at the top, adds it to the balance and takes it away. A level load takes the stars
+        // of a reward level away before the frame's flights move (loads come from buttons and
+        // routines), so one taken in flight is gone where it was a frame before, and never arrives.
         for (int i = flying.Count - 1; i >= 0; i--)
         {
             var f = flying[i];
-            if (f.star.isDestroyed)
+            float y = f.star.transform.position.Y;
+            if (!f.star.isDestroyed)
             {
-                if (!loadedThisFrame && f.lastY > f.restY + 14f) Tally.BoardStars++;
-                flying.RemoveAt(i);
+                flying[i] = (f.star, f.restY, y);
+                continue;
             }
-            else flying[i] = (f.star, f.restY, f.star.transform.position.Y);
+            if (y != f.lastY && MathF.Abs(y - (f.restY + 15f)) < 0.01f) Tally.BoardStars++;
+            flying.RemoveAt(i);
         }
-        loadedThisFrame = false;
         var root = game.StarsRoot;
         if (root == null) return;
         for (int i = 0; i < root.childCount; i++)
@@ -695,6 +695,15 @@ public sealed class SoakPlay : IButtonFilter
                 flying.Add((o, rest, t.position.Y));
             }
         }
+    }
+
+    /// <summary>Forgets the stars that are gone (at a level load; stars of a reload of the same reward level stay).</summary>
+    void ForgetGoneStars()
+    {
+        goneStars.Clear();
+        foreach (var o in starRest.Keys)
+            if (o.isDestroyed) goneStars.Add(o);
+        for (int i = 0; i < goneStars.Count; i++) starRest.Remove(goneStars[i]);
     }
 
     void OnPass()

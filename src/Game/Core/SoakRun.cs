@@ -72,9 +72,17 @@ public static class SoakRun
     /// <summary>Longest stretch of game time without a level load before the run counts as stuck.</summary>
     public const double StallSeconds = 150;
 
+    /// <summary>
+    /// Plays until <paramref name="levelLoads"/> level loads are done and the block is at rest, then
+    /// compares. <paramref name="dataDir"/> holds everything the run writes (created when missing; a
+    /// folder with saves in it goes on from them). <paramref name="log"/> gets a progress line every
+    /// 50 level loads and the report at the end.
+    /// </summary>
     public static SoakReport Run(int levelLoads, int seed, string dataDir, TextWriter log)
     {
         ArgumentNullException.ThrowIfNull(log);
+        // Never the player's own folder: the run plays on whatever saves it finds there.
+        ArgumentException.ThrowIfNullOrEmpty(dataDir);
         if (levelLoads < 1) throw new ArgumentOutOfRangeException(nameof(levelLoads), "at least one level load");
         var report = new SoakReport { Seed = seed, LevelLoadsAsked = levelLoads };
         var clock = Stopwatch.StartNew();
