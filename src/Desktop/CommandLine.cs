@@ -30,6 +30,7 @@ public static class CommandLine
           --remote-config URL  fetch remote values from this JSON document
           --ffmpeg PATH        the ffmpeg program that plays promotion videos (default: found on PATH)
           --gallery DIR        save a screenshot of every main screen into DIR, then exit
+          --soak N             headless autoplay with falls, skips, gifts and unlocks through N level loads; checks the log, memory and saved keys
           --adsdk KEY=VALUE    a setting of the ad service layer (as in adsdk.txt), e.g. FailShow=true; repeatable
 
         Settings that last go in settings.txt in the preference folder, one "name = value" a line:
@@ -143,6 +144,7 @@ public static class CommandLine
                     break;
                 }
                 case "--gallery": o.GalleryDir = Value(); break;
+                case "--soak": o.SoakLevels = Int(1); break;
                 case "--adsdk":
                 {
                     var v = Value();

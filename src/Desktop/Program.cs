@@ -29,6 +29,11 @@ public static class Program
         {
             if (options.Solve) return SolveCommand.Run(options);
             if (options.GalleryDir != null) return Gallery.Run(options);
+            if (options.SoakLevels > 0)
+            {
+                var dir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "flipbox-soak-" + Environment.ProcessId);
+                return SoakRun.Run(options.SoakLevels, options.Seed ?? 1, dir, Console.Out).Ok ? 0 : 1;
+            }
             if (options.BenchBaselineFrames > 0)
             {
                 BenchBaseline.Run(options.BenchBaselineFrames, 1280, 800).Print();

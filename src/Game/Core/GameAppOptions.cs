@@ -26,4 +26,5 @@ public sealed class GameAppOptions
     public bool Legacy;
     public string? GalleryDir;
     public List<string> AdSdkLines = new();
+    public int SoakLevels;
 }
