@@ -33,7 +33,7 @@ public sealed class ShapedTextRenderer : ITextRenderer
         public int Quads;
     }
 
-    /// <summary>What a layout depends on; the text and language compare by content.</summary>
+    /// <summary>What a layout depends on (box and size in whole pixels); the text and language compare by content.</summary>
     readonly struct LayoutKey : IEquatable<LayoutKey>
     {
         public readonly string Text, Language;
@@ -76,7 +76,7 @@ public sealed class ShapedTextRenderer : ITextRenderer
     readonly GlyphAtlas atlas;
     readonly Dictionary<object, Cached> cache = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<LayoutKey, Layout> layouts = new();
-    readonly List<object> dropScratch = new();
+    readonly List<object> dropScratch = new(256);
     readonly List<Layout> layoutScratch = new();
     long frame;
 
@@ -157,7 +157,10 @@ public sealed class ShapedTextRenderer : ITextRenderer
         if (changed)
         {
             c.Source = value; c.Version = version; c.W = w; c.H = h; c.Size = size; c.Flags = flags; c.Language = lang;
-            var key = new LayoutKey(value, flags, w, h, size, lang);
+            // Whole pixels: glyphs are rasterized at whole pixel sizes anyway, and a text whose box is
+            // scaled by an animation (a pop-in, a pulsing sparkle) then goes through a few dozen
+            // layouts that stay kept, instead of a new one every frame.
+            var key = new LayoutKey(value, flags, MathF.Round(w), MathF.Round(h), MathF.Round(size), lang);
             if (!layouts.TryGetValue(key, out var found))
             {
                 found = NewLayout(key);
