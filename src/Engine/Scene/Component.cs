@@ -35,6 +35,8 @@ public abstract class Component
 
     internal void Created()
     {
+        // An interface rectangle made or shown is a panel change: not steady play for the frame statistics.
+        if (this is Ui.UiRect) FrameMarks.MarkPanelChange();
         var w = gameObject.world;
         if (w != null && w.IsBuilding) { w.DeferAwake(this); return; }
         if (gameObject.activeInHierarchy) RunAwakeAndEnable();
