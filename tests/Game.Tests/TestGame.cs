@@ -90,5 +90,7 @@ public sealed class TestGame : IDisposable
     {
         try { Log.CloseFile(); } catch { }
         try { Directory.Delete(DataDir, true); } catch { }
+        // The sheet and the chosen language are process-wide; the next test starts as a fresh process would.
+        Engine.Ui.Localization.Reset();
     }
 }
