@@ -257,6 +257,48 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void SavesInAnyOrderWriteSortedKeysAndAllocateNothingOnceWarm()
+    {
+        // A folder name outside ASCII: the path goes to the system as UTF-8.
+        string path = Path.Combine(_dir, "Spielstände ü 進度", "prefs.txt");
+        var store = new PreferenceStore(path);
+        var rng = new Random(7);
+        var expected = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < 200; i++)
+        {
+            string key = "k" + rng.Next(60) + (i % 3 == 0 ? "Z" : "a");
+            if (rng.Next(5) == 0) { store.DeleteKey(key); expected.Remove(key); }
+            else { store.SetInt(key, i); expected[key] = i; }
+        }
+        store.SetFloat("zoom", 0.25f);
+        store.SetString("name", "Ünïcode \t ok");
+
+        string[] lines = File.ReadAllText(path, Encoding.UTF8).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var keys = lines[1..^1].Select(l => l.Split('\t')[1]).ToArray();
+        Assert.Equal(keys.OrderBy(k => k, StringComparer.Ordinal), keys);
+        Assert.Equal("end\t" + (expected.Count + 2), lines[^1]);
+
+        var again = new PreferenceStore(path);
+        foreach (var (key, value) in expected) Assert.Equal(value, again.GetInt(key, -1));
+        Assert.Equal(0.25f, again.GetFloat("zoom"));
+        Assert.Equal("Ünïcode \t ok", again.GetString("name"));
+
+        // The save of an existing key, as every roll makes one: nothing allocated, still on disk.
+        store.SetInt("task2CompleteStepCount", 0);
+        store.SetFloat("zoom", 0.5f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i <= 50; i++)
+        {
+            store.SetInt("task2CompleteStepCount", i);
+            store.SetFloat("zoom", i * 0.5f);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0L, allocated);
+        Assert.Equal(50, new PreferenceStore(path).GetInt("task2CompleteStepCount"));
+        Assert.Equal(25f, new PreferenceStore(path).GetFloat("zoom"));
+    }
+
+    [Fact]
     public void PlayerPrefsForwardsToTheCurrentStore()
     {
         PreferenceStore previous = PlayerPrefs.Store;

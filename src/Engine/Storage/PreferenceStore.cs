@@ -32,8 +32,13 @@ public sealed class PreferenceStore
 
     private readonly object _gate = new();
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    // Keys kept in ordinal order as they are added, so a save neither sorts nor allocates.
     private readonly List<string> _sortedKeys = new();
     private readonly StringBuilder _builder = new();
+    private readonly Encoder _encoder = StrictUtf8.GetEncoder();
+    private byte[] _bytes = new byte[4096];
+    private byte[]? _tempPathUtf8, _pathUtf8;
+    private readonly char[] _floatScratch = new char[32];
     private readonly string? _tempPath;
     private int _writeCount;
     private bool _lastWriteFailed;
@@ -45,6 +50,13 @@ public sealed class PreferenceStore
         if (path == null) return;
         _tempPath = path + ".tmp";
         Load(path);
+        foreach (string key in _entries.Keys) _sortedKeys.Add(key);
+        _sortedKeys.Sort(static (a, b) => string.CompareOrdinal(a, b));
+        if (OperatingSystem.IsLinux())
+        {
+            _tempPathUtf8 = NulTerminated(_tempPath);
+            _pathUtf8 = NulTerminated(path);
+        }
     }
 
     /// <summary>The file the values are saved in, or null for an in-memory store.</summary>
@@ -94,7 +106,7 @@ public sealed class PreferenceStore
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            _entries.Remove(key);
+            if (_entries.Remove(key)) RemoveSortedKey(key);
             SaveLocked();
         }
     }
@@ -124,6 +136,7 @@ public sealed class PreferenceStore
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
+            if (!_entries.ContainsKey(key)) AddSortedKey(key);
             _entries[key] = entry;
             SaveLocked();
         }
@@ -139,15 +152,19 @@ public sealed class PreferenceStore
             return;
         }
 
-        byte[] bytes = StrictUtf8.GetBytes(Serialize());
+        int length = SerializeToBytes();
         try
         {
-            using (var stream = new FileStream(_tempPath!, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            if (_pathUtf8 != null) UnixFile.WriteReplace(_tempPathUtf8!, _pathUtf8, _bytes, length);
+            else
             {
-                stream.Write(bytes, 0, bytes.Length);
-                stream.Flush(flushToDisk: true);
+                using (var handle = File.OpenHandle(_tempPath!, FileMode.Create, FileAccess.Write, FileShare.None, FileOptions.None))
+                {
+                    RandomAccess.Write(handle, new ReadOnlySpan<byte>(_bytes, 0, length), 0);
+                    RandomAccess.FlushToDisk(handle);
+                }
+                File.Move(_tempPath!, Path, overwrite: true);
             }
-            File.Move(_tempPath!, Path, overwrite: true);
             _writeCount++;
             if (_lastWriteFailed)
             {
@@ -166,12 +183,53 @@ public sealed class PreferenceStore
         }
     }
 
-    private string Serialize()
+    private void AddSortedKey(string key)
     {
-        _sortedKeys.Clear();
-        foreach (string key in _entries.Keys) _sortedKeys.Add(key);
-        _sortedKeys.Sort(StringComparer.Ordinal);
+        int lo = 0, hi = _sortedKeys.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (string.CompareOrdinal(_sortedKeys[mid], key) < 0) lo = mid + 1; else hi = mid;
+        }
+        _sortedKeys.Insert(lo, key);
+    }
 
+    private void RemoveSortedKey(string key)
+    {
+        for (int i = 0; i < _sortedKeys.Count; i++)
+            if (string.Equals(_sortedKeys[i], key, StringComparison.Ordinal)) { _sortedKeys.RemoveAt(i); return; }
+    }
+
+    private static byte[] NulTerminated(string path)
+    {
+        string full = System.IO.Path.GetFullPath(path);
+        var b = new byte[Encoding.UTF8.GetByteCount(full) + 1];
+        Encoding.UTF8.GetBytes(full, 0, full.Length, b, 0);
+        return b;
+    }
+
+    /// <summary>The file's text into the reused byte buffer, without a string in between; returns its length.</summary>
+    private int SerializeToBytes()
+    {
+        StringBuilder sb = BuildText();
+        int need = StrictUtf8.GetMaxByteCount(sb.Length);
+        if (_bytes.Length < need) _bytes = new byte[Math.Max(need, _bytes.Length * 2)];
+        _encoder.Reset();
+        int n = 0;
+        foreach (ReadOnlyMemory<char> chunk in sb.GetChunks())
+            n += _encoder.GetBytes(chunk.Span, _bytes.AsSpan(n), flush: false);
+        n += _encoder.GetBytes(ReadOnlySpan<char>.Empty, _bytes.AsSpan(n), flush: true);
+        return n;
+    }
+
+    private void AppendInvariant(StringBuilder sb, int value)
+    {
+        value.TryFormat(_floatScratch, out int written, default, CultureInfo.InvariantCulture);
+        sb.Append(_floatScratch, 0, written);
+    }
+
+    private StringBuilder BuildText()
+    {
         StringBuilder sb = _builder;
         sb.Clear();
         sb.Append(Header).Append('\n');
@@ -183,12 +241,15 @@ public sealed class PreferenceStore
                 case Kind.Int:
                     sb.Append('i').Append('\t');
                     AppendEscaped(sb, key);
-                    sb.Append('\t').Append(e.Int.ToString(CultureInfo.InvariantCulture));
+                    sb.Append('\t');
+                    AppendInvariant(sb, e.Int);
                     break;
                 case Kind.Float:
                     sb.Append('f').Append('\t');
                     AppendEscaped(sb, key);
-                    sb.Append('\t').Append(e.Float.ToString("R", CultureInfo.InvariantCulture));
+                    sb.Append('\t');
+                    e.Float.TryFormat(_floatScratch, out int written, "R", CultureInfo.InvariantCulture);
+                    sb.Append(_floatScratch, 0, written);
                     break;
                 default:
                     sb.Append('s').Append('\t');
@@ -199,8 +260,10 @@ public sealed class PreferenceStore
             }
             sb.Append('\n');
         }
-        sb.Append(EndMarker).Append('\t').Append(_sortedKeys.Count.ToString(CultureInfo.InvariantCulture)).Append('\n');
-        return sb.ToString();
+        sb.Append(EndMarker).Append('\t');
+        AppendInvariant(sb, _sortedKeys.Count);
+        sb.Append('\n');
+        return sb;
     }
 
     internal static void AppendEscaped(StringBuilder sb, string s)
@@ -233,7 +296,7 @@ public sealed class PreferenceStore
             }
 
             if (unpaired || c < ' ' || c == '\u007f')
-                sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture)); // rare: control characters only
             else
                 sb.Append(c);
         }
@@ -445,3 +508,4 @@ public sealed class PreferenceStore
         public readonly string? Text;
     }
 }
+
