@@ -86,6 +86,43 @@ public sealed class RoutineTests
     sealed class Host : Component { }
 
     [Fact]
+    public void DelayedCallsWithAnyDelayRunAtTheirFrameAndAllocateNothingOnceWarm()
+    {
+        var s = new Sandbox();
+        var host = s.Add<Host>("Host");
+        s.Host.Step(2);
+        const int Calls = 40;
+        var askedAt = new double[Calls];
+        var ranAt = new double[Calls];
+        var delays = new float[Calls];
+        int ran = 0;
+        Action record = () => ranAt[ran++] = Time.timeAsDouble;
+        for (int i = 0; i < Calls; i++) delays[i] = 0.05f + i * 0.0137f; // a time not asked for before, each call
+
+        DelayedCall.Start(host, () => { }, 0.02f); // warm-up
+        s.Host.Step(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Calls; i++)
+        {
+            askedAt[i] = Time.timeAsDouble;
+            DelayedCall.Start(host, record, delays[i]);
+            for (int f = 0; f < 200 && ran == i; f++) s.Host.Step();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(Calls, ran);
+        for (int i = 0; i < Calls; i++)
+        {
+            double due = askedAt[i] + delays[i];
+            Assert.True(ranAt[i] + 1e-6 >= due, $"call {i} ran early");
+            Assert.True(ranAt[i] - 1.0 / 60 < due - 1e-6, $"call {i} ran a frame late");
+        }
+        Assert.Equal(0L, allocated);
+        // The waits that Wait.Seconds hands out are shared by every routine that asks for that time.
+        Assert.Throws<InvalidOperationException>(() => Wait.Seconds(0.5f).Rearm(1f));
+    }
+
+    [Fact]
     public void FirstStepRunsInsideStartAndNullYieldsOneFrame()
     {
         var s = new Sandbox();

@@ -53,6 +53,7 @@ public static class DelayedCall
         Action? action;
         float seconds;
         int step;
+        readonly WaitSeconds wait = new(0f);
 
         public void Arm(Action? a, float s)
         {
@@ -69,7 +70,8 @@ public static class DelayedCall
             if (step == 0)
             {
                 step = 1;
-                Current = Wait.Seconds(seconds);
+                wait.Rearm(seconds);
+                Current = wait;
                 return true;
             }
             if (step != 1) return false;

@@ -87,7 +87,7 @@ public sealed class MyPoolManager : Component
         var copy = SceneObject.Instantiate(template, position, rotation, parent);
         copy.name = template.name;
         if (!ignored && !objectsInPoolDic.ContainsKey(template.name))
-            objectsInPoolDic[template.name] = new List<SceneObject>();
+            objectsInPoolDic[template.name] = new List<SceneObject>(StockCapacity);
         return copy;
     }
 
@@ -139,6 +139,9 @@ public sealed class MyPoolManager : Component
 
     readonly Stack<DespawnAfter> freeDespawns = new();
 
+    // Room for the usual number of copies of one template in stock, so handing copies back in play does not grow the list.
+    const int StockCapacity = 32;
+
     DespawnAfter RentDespawn(SceneObject obj, float delay, bool clampDelay)
     {
         var job = freeDespawns.Count > 0 ? freeDespawns.Pop() : new DespawnAfter(this);
@@ -157,6 +160,7 @@ public sealed class MyPoolManager : Component
         SceneObject? obj;
         float delay;
         int step;
+        readonly FlipBox.Engine.Routines.WaitSeconds wait = new(0f);
 
         public DespawnAfter(MyPoolManager pool) => this.pool = pool;
 
@@ -174,7 +178,8 @@ public sealed class MyPoolManager : Component
             if (step == 0)
             {
                 step = 1;
-                Current = FlipBox.Engine.Routines.Wait.Seconds(delay);
+                wait.Rearm(delay);
+                Current = wait;
                 return true;
             }
             if (step != 1) return false;
@@ -246,7 +251,7 @@ public sealed class MyPoolManager : Component
     public void CreateObjAddToPool(SceneObject? template, Vector3 position, Quaternion rotation, int amount)
     {
         if (template == null || objectsInPoolDic.ContainsKey(template.name)) return;
-        var list = new List<SceneObject>();
+        var list = new List<SceneObject>(Math.Max(amount, StockCapacity));
         objectsInPoolDic[template.name] = list;
         for (int i = 0; i < amount; i++)
         {

@@ -128,6 +128,7 @@ public sealed class SoundManager : Component
         SceneObject? obj;
         float length, delay;
         int step;
+        readonly FlipBox.Engine.Routines.WaitSeconds wait = new(0f);
 
         public DelayedPlay(SoundManager owner) => this.owner = owner;
 
@@ -147,7 +148,8 @@ public sealed class SoundManager : Component
             if (step == 0)
             {
                 step = 1;
-                Current = FlipBox.Engine.Routines.Wait.Seconds(delay);
+                wait.Rearm(delay);
+                Current = wait;
                 return true;
             }
             if (step != 1) return false;
