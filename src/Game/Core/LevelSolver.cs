@@ -117,7 +117,7 @@ public static class LevelSolver
     public static bool IsFloor(IReadOnlyList<string> codes, int row, int col)
     {
         ArgumentNullException.ThrowIfNull(codes);
-        return Board.From(codes).IsFloor(row, col);
+        return Layout.From(codes).IsFloor(row, col);
     }
 
     /// <summary>One roll attempt from pose <paramref name="s"/>. <paramref name="next"/> is the pose
@@ -132,7 +132,7 @@ public static class LevelSolver
             throw new ArgumentOutOfRangeException(nameof(move), move, "A move is one of R, L, U, D.");
         }
 
-        return Board.From(codes).Step(s, move, out next);
+        return Layout.From(codes).Step(s, move, out next);
     }
 
     /// <summary>Fewest moves from the start to standing on the goal, never taking a refused or
@@ -140,7 +140,7 @@ public static class LevelSolver
     public static SolveResult Solve(IReadOnlyList<string> codes)
     {
         ArgumentNullException.ThrowIfNull(codes);
-        var board = Board.From(codes);
+        var board = Layout.From(codes);
         if (!TryGetStart(codes, out var start) || board.Goal < 0)
         {
             return new SolveResult(false, -1, string.Empty);
@@ -254,11 +254,12 @@ public static class LevelSolver
             : trimmed;
     }
 
-    private readonly struct Board
+    /// <summary>A layout's floor read once from its codes, for callers that step the same board many times.</summary>
+    public readonly struct Layout
     {
         private readonly bool[] floor;
 
-        private Board(bool[] floor, int goal)
+        private Layout(bool[] floor, int goal)
         {
             this.floor = floor;
             Goal = goal;
@@ -266,7 +267,7 @@ public static class LevelSolver
 
         public int Goal { get; }
 
-        public static Board From(IReadOnlyList<string> codes)
+        public static Layout From(IReadOnlyList<string> codes)
         {
             var floor = new bool[TileCount];
             int n = Math.Min(codes.Count, TileCount);
@@ -282,7 +283,7 @@ public static class LevelSolver
                 floor[goal] = true;
             }
 
-            return new Board(floor, goal);
+            return new Layout(floor, goal);
         }
 
         public bool IsFloor(int row, int col) => IsOnBoard(row, col) && floor[TileIndex(row, col)];

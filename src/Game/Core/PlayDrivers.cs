@@ -107,6 +107,7 @@ public sealed class AutoPlayer : IPlayDriver
     string[]? planIds;
     string[]? loadedIds;
     string[] codes = Array.Empty<string>();
+    LevelSolver.Layout layout = LevelSolver.Layout.From(Array.Empty<string>());
     readonly SoakPlay? soak;
     int reportedPlayTimes = int.MinValue;
     int reportedWrites = -1;
@@ -150,6 +151,7 @@ public sealed class AutoPlayer : IPlayDriver
         {
             planIds = game.GroundIDs;
             codes = Normalized(game.GroundIDs);
+            layout = LevelSolver.Layout.From(codes);
             var solved = SolveFrom(codes, state);
             plan = solved.Solvable ? solved.Path : "";
             planIndex = 0;
@@ -161,18 +163,18 @@ public sealed class AutoPlayer : IPlayDriver
                 case SoakPlay.Choice.Wait:
                     return true;
                 case SoakPlay.Choice.Fall:
-                    Give(world, soak.FallMove, codes, state);
+                    Give(world, soak.FallMove, state);
                     return true;
             }
         }
         if (planIndex >= plan.Length) return true;
-        Give(world, plan[planIndex++], codes, state);
+        Give(world, plan[planIndex++], state);
         return true;
     }
 
-    void Give(World world, char move, string[] codes, BlockState state)
+    void Give(World world, char move, BlockState state)
     {
-        LevelSolver.Step(codes, state, move, out planFrom);
+        layout.Step(state, move, out planFrom);
         world.Swipes.Push(PlayState.ToSwipe(move));
         MovesGiven++;
     }
@@ -211,6 +213,7 @@ public sealed class AutoPlayer : IPlayDriver
     /// <summary>Breadth-first search from a given pose, with the same rules as the block.</summary>
     public static SolveResult SolveFrom(IReadOnlyList<string> codes, BlockState start)
     {
+        var layout = LevelSolver.Layout.From(codes);
         var prev = new Dictionary<BlockState, (BlockState from, char move)>();
         var queue = new Queue<BlockState>();
         prev[start] = (start, ' ');
@@ -220,7 +223,7 @@ public sealed class AutoPlayer : IPlayDriver
             var s = queue.Dequeue();
             foreach (char m in LevelSolver.MoveLetters)
             {
-                var outcome = LevelSolver.Step(codes, s, m, out var n);
+                var outcome = layout.Step(s, m, out var n);
                 if (outcome == MoveOutcome.Refused || outcome == MoveOutcome.Fell) continue;
                 if (prev.ContainsKey(n)) continue;
                 prev[n] = (s, m);
