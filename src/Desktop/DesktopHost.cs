@@ -172,7 +172,7 @@ public sealed class DesktopHost : IDisposable
             long t2 = Stopwatch.GetTimestamp();
 
             long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
-            bool steady = FrameMarks.Total == marks && world.LoadCount == loads;
+            bool steady = FrameMarks.Total == marks && world.LoadCount == loads && IsWarm();
             FrameStats.Record(frameMs,
                 (t1 - t0) * 1000.0 / Stopwatch.Frequency,
                 (t2 - t1) * 1000.0 / Stopwatch.Frequency,
@@ -186,6 +186,22 @@ public sealed class DesktopHost : IDisposable
             if (Platform.Services is DesktopPlatform { QuitRequested: true }) break;
         }
         return ScreenshotError == null ? 0 : 1;
+    }
+
+    long warmAfterLoad = -1;
+
+    /// <summary>
+    /// Warm from the first level load after a first level was passed: every kind of motion, sound,
+    /// panel and celebration has then run once and made what it keeps.
+    /// </summary>
+    bool IsWarm()
+    {
+        if (warmAfterLoad < 0)
+        {
+            if (FrameMarks.LevelEnds == 0) return false;
+            warmAfterLoad = FrameMarks.LevelLoading;
+        }
+        return FrameMarks.LevelLoading > warmAfterLoad;
     }
 
     void DrawFrame(int w, int h)

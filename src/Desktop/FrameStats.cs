@@ -7,9 +7,10 @@ namespace FlipBox.Desktop;
 /// was steady play. Samples go into preallocated rings, so recording allocates nothing.
 /// </summary>
 /// <remarks>
-/// A frame is steady play when no level or scene load, no panel shown or hidden and no fresh text
-/// layout happened in it (see <see cref="Engine.FrameMarks"/>): rolls, wobbles, tweens, tile fades
-/// and sounds are steady play.
+/// A frame is steady play when no level or scene load, no level end, no panel shown or hidden and no
+/// fresh text layout happened in it (see <see cref="Engine.FrameMarks"/>), once the game is warm (the
+/// level after the first one passed has loaded, so every kind of motion, sound and panel has run once): rolls,
+/// wobbles, tweens, tile fades, star pickups and sounds are steady play.
 /// </remarks>
 public sealed class FrameStats
 {
@@ -50,7 +51,7 @@ public sealed class FrameStats
 
     /// <param name="allocatedBytes">Everything the main thread allocated in the frame, driver included.</param>
     /// <param name="driverBytes">The part the per-frame callback allocated.</param>
-    /// <param name="steadyPlay">No level load, panel change or fresh text layout happened in the frame.</param>
+    /// <param name="steadyPlay">The game was warm and no level load or end, panel change or fresh text layout happened in the frame.</param>
     public void Record(double frame, double update, double draw, long allocatedBytes, long driverBytes, bool steadyPlay)
     {
         frameMs[next] = frame;
@@ -204,7 +205,7 @@ public sealed record BenchResult(
         w.WriteLine(string.Format(ci, "alloc   {0:0.#} bytes/frame   max {1} bytes in one frame   {2} frames allocated", AllocatedBytesPerFrame, MaxAllocatedBytesInFrame, FramesWithAllocations));
         if (Play != null)
         {
-            w.WriteLine(string.Format(ci, "steady  {0:0.#} bytes/frame   max {1} bytes in one frame   {2} of {3} steady frames allocated (game only; no level load, panel change or new text layout in the frame)",
+            w.WriteLine(string.Format(ci, "steady  {0:0.#} bytes/frame   max {1} bytes in one frame   {2} of {3} steady frames allocated (game only, once warm; no level load or level end, panel change or new text layout in the frame)",
                 Play.SteadyBytesPerFrame, Play.SteadyMaxBytesInFrame, Play.SteadyFramesWithAllocations, Play.SteadyFrames));
             w.WriteLine(string.Format(ci, "driver  {0:0.#} bytes/frame   (the replay or autoplay driver, included in the alloc line)", Play.DriverBytesPerFrame));
         }

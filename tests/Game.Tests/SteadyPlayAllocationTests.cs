@@ -29,11 +29,11 @@ public class SteadyPlayAllocationTests
         Platform.Services = haptics;
         try
         {
-            // Every roll saves its step counter. The disk save of the preference store is its own
-            // subsystem with its own costs; here the values stay in memory, so what is measured is the
-            // game's own per-frame work. For the same reason the platform only counts haptics, as the
-            // desktop platform does nothing with them (the recording one keeps a list of names).
-            PlayerPrefs.Store = InMemoryCopy(PlayerPrefs.Store);
+            // Every roll saves its step counter to the preference file on disk; that save is measured too.
+            // The platform only counts haptics, as the desktop platform does nothing with them (the
+            // recording one keeps a list of names).
+            Assert.NotNull(PlayerPrefs.Store.Path);
+            int saves = PlayerPrefs.Store.WriteCount;
 
             // Warm-up: the first motions fill the sound pool, the tween slots and the motion bodies.
             Assert.True(Drive(g, Cycle, 3, out _, out _) > 0, "the block stopped taking input during warm-up");
@@ -59,6 +59,7 @@ public class SteadyPlayAllocationTests
             Assert.True(maxTweens >= 2, $"at most {maxTweens} tweens ran at once");
             Assert.All(g.Game.Grounds, t => Assert.True(!t.gameObject.activeSelf || t.HasPlayerUp() || t.myMaterial.color == Color.white));
             Assert.Equal(0L, allocated);
+            Assert.True(PlayerPrefs.Store.WriteCount - saves >= 20, "the rolls saved nothing");
             Assert.True(stock > 0, "no sound objects in stock");
             Assert.Equal(stock, pool.StockCount(soundObject)); // the same objects came back, none were made
         }
@@ -126,21 +127,6 @@ public class SteadyPlayAllocationTests
                 if (c != Color.white && c != MyData.PlayerColor) { fading++; break; }
             }
         }
-    }
-
-    static PreferenceStore InMemoryCopy(PreferenceStore store)
-    {
-        var mem = new PreferenceStore(null);
-        foreach (var kv in store.Snapshot())
-        {
-            switch (kv.Value)
-            {
-                case int i: mem.SetInt(kv.Key, i); break;
-                case float f: mem.SetFloat(kv.Key, f); break;
-                default: mem.SetString(kv.Key, (string)kv.Value); break;
-            }
-        }
-        return mem;
     }
 }
 

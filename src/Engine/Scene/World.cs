@@ -86,7 +86,7 @@ public sealed class World
             var c = batch[i];
             if (c.destroyed || c.awoken || !c.gameObject.activeInHierarchy) continue;
             c.awoken = true;
-            Component.Safe(c.Awake);
+            c.RunAwakeSafely();
         }
         for (int i = 0; i < batch.Length; i++)
         {
@@ -205,7 +205,7 @@ public sealed class World
             if (c.started || !c.awoken || !c.isActiveAndEnabled) continue;
             c.started = true;
             pendingStart.RemoveAt(i--);
-            Component.Safe(c.Start);
+            c.RunStartSafely();
         }
     }
 

@@ -118,9 +118,12 @@ public sealed class UICurrencyCollect : Component
     {
         icons.Clear();
         for (int i = 0; i < n; i++) icons.Add(CreateCurrencyObj().transform);
-        yield return ExporeOut(icons);
+        // Both stages are made here, in the frame the burst starts, so the flight starts without making anything.
+        var spread = ExporeOut(icons);
+        var flight = FlyToPos(icons, to);
+        yield return spread;
         yield return Wait.Seconds(timeToStop);
-        yield return FlyToPos(icons, to);
+        yield return flight;
         RemoveHolder();
         ani = null;
     }

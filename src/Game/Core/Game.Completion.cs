@@ -59,6 +59,7 @@ public sealed partial class Game
     /// <summary>The block has risen out of the goal and left the board.</summary>
     public void OnPassLevel()
     {
+        FrameMarks.MarkLevelEnd();
         BGAudioSource?.Stop();
         playTimes += 1;
         UIShowLevelCount += 1;
@@ -222,7 +223,7 @@ public sealed partial class Game
             while (IsCoveredByAd()) yield return null;
             if (generation != countdownGeneration) yield break;
             timeLimit -= 1;
-            if (TimeCountText != null) TimeCountText.text = timeLimit.ToString(CultureInfo.InvariantCulture);
+            if (TimeCountText != null) TimeCountText.text = NumberText.Of(timeLimit);
             if (timeLimit <= 0)
             {
                 MyData.CanTouch = false;
@@ -377,7 +378,7 @@ public sealed partial class Game
 
     void ShowStarCount()
     {
-        if (StarCount != null) StarCount.text = starCount.ToString(CultureInfo.InvariantCulture);
+        if (StarCount != null) StarCount.text = NumberText.Of(starCount);
     }
 
     // ---------------------------------------------------------------- panels

@@ -193,6 +193,7 @@ public sealed class GameControl : Component
 
     public void OnPassLevel()
     {
+        FrameMarks.MarkLevelEnd();
         AdvanceLevel();
         MyData.PlayTimes++;
         SaveAllData();
