@@ -67,13 +67,22 @@ sealed unsafe class SceneShader : IDisposable
             vec3 p = fragLightSpace.xyz / fragLightSpace.w * 0.5 + 0.5;
             if (p.z >= 1.0 || p.x <= 0.0 || p.y <= 0.0 || p.x >= 1.0 || p.y >= 1.0) return 1.0;
             float bias = mix(0.0035, 0.0009, ndl);
-            float sum = 0.0;
+            float z = p.z - bias;
+            float spread = 2.2 * shadowTexel;
+            // The four corners of the 4x4 grid first: where they agree, the point is wholly lit or
+            // wholly in shadow and the other twelve taps would say the same.
+            float corners = (z > texture(shadowMap, p.xy + vec2(-1.5, -1.5) * spread).r ? 0.0 : 1.0)
+                          + (z > texture(shadowMap, p.xy + vec2( 1.5, -1.5) * spread).r ? 0.0 : 1.0)
+                          + (z > texture(shadowMap, p.xy + vec2(-1.5,  1.5) * spread).r ? 0.0 : 1.0)
+                          + (z > texture(shadowMap, p.xy + vec2( 1.5,  1.5) * spread).r ? 0.0 : 1.0);
+            if (corners == 0.0 || corners == 4.0) return corners * 0.25;
+            float sum = corners;
             for (int x = 0; x < 4; x++)
                 for (int y = 0; y < 4; y++)
                 {
-                    vec2 o = (vec2(x, y) - 1.5) * 2.2 * shadowTexel;
-                    float d = texture(shadowMap, p.xy + o).r;
-                    sum += (p.z - bias > d) ? 0.0 : 1.0;
+                    if ((x == 0 || x == 3) && (y == 0 || y == 3)) continue;
+                    float d = texture(shadowMap, p.xy + (vec2(x, y) - 1.5) * spread).r;
+                    sum += (z > d) ? 0.0 : 1.0;
                 }
             return sum / 16.0;
         }
