@@ -43,7 +43,7 @@ sealed class UiShapes
             Add(new(x, y + h), new(-1, 1));
             return;
         }
-        int seg = Math.Clamp((int)MathF.Ceiling(r / 2.5f), 3, 16);
+        int seg = Math.Clamp(SegmentsFor(r, MathF.PI / 2), 2, 16);
         Corner(x + r, y + r, r, MathF.PI, seg);
         Corner(x + w - r, y + r, r, MathF.PI * 1.5f, seg);
         Corner(x + w - r, y + h - r, r, 0, seg);
@@ -66,7 +66,7 @@ sealed class UiShapes
         float rx = w / 2, ry = h / 2;
         centre = new Vector2(x + rx, y + ry);
         if (rx <= 0 || ry <= 0) return;
-        int seg = Math.Clamp((int)(MathF.PI * (rx + ry) / 3f), 24, 120);
+        int seg = Math.Clamp(SegmentsFor(MathF.Max(rx, ry), MathF.PI * 2), 12, 120);
         for (int i = 0; i < seg; i++)
         {
             float a = i * MathF.PI * 2 / seg;
@@ -74,6 +74,21 @@ sealed class UiShapes
             var n = Vector2.Normalize(new Vector2(c / rx, s / ry));
             Add(centre + new Vector2(c * rx, s * ry), n);
         }
+    }
+
+    // The outline may stray this far inside the true curve; the one-pixel feathered rim hides it.
+    const float MaxCurveError = 0.2f;
+
+    /// <summary>
+    /// Segments for an arc of <paramref name="angle"/> radians and radius <paramref name="r"/> pixels,
+    /// so that no chord lies more than <see cref="MaxCurveError"/> inside the arc. Each segment costs
+    /// three triangles (fill and rim), and a software rasterizer pays per triangle.
+    /// </summary>
+    static int SegmentsFor(float r, float angle)
+    {
+        if (r <= MaxCurveError) return 1;
+        float step = 2f * MathF.Acos(1f - MaxCurveError / r);
+        return (int)MathF.Ceiling(angle / step);
     }
 
     void Add(Vector2 p, Vector2 n)
