@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace FlipBox.Engine.Routines;
 
 /// <summary>
@@ -48,45 +46,25 @@ public static class DelayedCall
     /// Goes back to the free list only once it has run to its end: a body whose routine was stopped
     /// is dropped, so a body is never reused while a routine could still step it.
     /// </summary>
-    sealed class Body : IEnumerator
+    sealed class Body : DelayedStep
     {
         Action? action;
-        float seconds;
-        int step;
-        readonly WaitSeconds wait = new(0f);
 
         public void Arm(Action? a, float s)
         {
             action = a;
-            seconds = s;
-            step = 0;
-            Current = null;
+            ArmDelay(s);
         }
 
-        public object? Current { get; private set; }
-
-        public bool MoveNext()
+        protected override void Run()
         {
-            if (step == 0)
-            {
-                step = 1;
-                wait.Rearm(seconds);
-                Current = wait;
-                return true;
-            }
-            if (step != 1) return false;
-            step = 2;
             var a = action;
             action = null;
-            Current = null;
             try { a?.Invoke(); }
             finally
             {
                 if (free.Count < MaxFree) free.Push(this);
             }
-            return false;
         }
-
-        public void Reset() => step = 0;
     }
 }

@@ -95,7 +95,7 @@ public abstract class Component
         catch (Exception e) { Log.Exception(e); }
     }
 
-    /// <summary>Runs Start, logging what it throws (no delegate is made, unlike <see cref="Safe"/>).</summary>
+    /// <summary>Runs Start, logging what it throws (called directly, so no delegate is made).</summary>
     internal void RunStartSafely()
     {
         try { Start(); }
@@ -109,11 +109,6 @@ public abstract class Component
         catch (Exception e) { Log.Exception(e); }
     }
 
-    internal static void Safe(Action a)
-    {
-        try { a(); }
-        catch (Exception e) { Log.Exception(e); }
-    }
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }

@@ -154,48 +154,29 @@ public sealed class MyPoolManager : Component
     /// to its pool's free list when it has run; one whose routine was stopped first (its runner was
     /// hidden) is simply dropped, so a job is never reused while a routine still steps it.
     /// </summary>
-    sealed class DespawnAfter : System.Collections.IEnumerator
+    sealed class DespawnAfter : FlipBox.Engine.Routines.DelayedStep
     {
         readonly MyPoolManager pool;
         SceneObject? obj;
-        float delay;
-        int step;
-        readonly FlipBox.Engine.Routines.WaitSeconds wait = new(0f);
 
         public DespawnAfter(MyPoolManager pool) => this.pool = pool;
 
         public void Arm(SceneObject o, float seconds)
         {
             obj = o;
-            delay = seconds;
-            step = 0;
+            ArmDelay(seconds);
         }
 
-        public object? Current { get; private set; }
-
-        public bool MoveNext()
+        protected override void Run()
         {
-            if (step == 0)
-            {
-                step = 1;
-                wait.Rearm(delay);
-                Current = wait;
-                return true;
-            }
-            if (step != 1) return false;
-            step = 2;
             var o = obj;
             obj = null;
-            Current = null;
             try { pool.DoDespawnInternal(o); }
             finally
             {
                 if (pool.freeDespawns.Count < 256) pool.freeDespawns.Push(this);
             }
-            return false;
         }
-
-        public void Reset() => step = 0;
     }
 
     public void DoDespawnInternal(SceneObject? obj)

@@ -121,14 +121,12 @@ public sealed class SoundManager : Component
     /// clip's length. It goes back to the free list when it has run; one whose routine was stopped
     /// first is dropped, so it is never reused while a routine still steps it.
     /// </summary>
-    sealed class DelayedPlay : System.Collections.IEnumerator
+    sealed class DelayedPlay : FlipBox.Engine.Routines.DelayedStep
     {
         readonly SoundManager owner;
         AudioSource? source;
         SceneObject? obj;
-        float length, delay;
-        int step;
-        readonly FlipBox.Engine.Routines.WaitSeconds wait = new(0f);
+        float length;
 
         public DelayedPlay(SoundManager owner) => this.owner = owner;
 
@@ -137,28 +135,15 @@ public sealed class SoundManager : Component
             source = s;
             obj = o;
             length = clipLength;
-            delay = seconds;
-            step = 0;
+            ArmDelay(seconds);
         }
 
-        public object? Current { get; private set; }
-
-        public bool MoveNext()
+        protected override void Run()
         {
-            if (step == 0)
-            {
-                step = 1;
-                wait.Rearm(delay);
-                Current = wait;
-                return true;
-            }
-            if (step != 1) return false;
-            step = 2;
             var s = source;
             var o = obj;
             source = null;
             obj = null;
-            Current = null;
             try
             {
                 s!.Play();
@@ -168,10 +153,7 @@ public sealed class SoundManager : Component
             {
                 if (owner.freeDelayedPlays.Count < 256) owner.freeDelayedPlays.Push(this);
             }
-            return false;
         }
-
-        public void Reset() => step = 0;
     }
 
     // ---------------------------------------------------------------- named players
