@@ -53,7 +53,7 @@ sealed unsafe class UnitMeshes : IDisposable
 
     static void SphereInto(Builder b)
     {
-        const int seg = 32, rings = 20;
+        const int seg = 24, rings = 14;
         for (int r = 0; r <= rings; r++)
         {
             float v = r / (float)rings;
@@ -77,7 +77,7 @@ sealed unsafe class UnitMeshes : IDisposable
 
     static void CylinderInto(Builder b)
     {
-        const int seg = 32;
+        const int seg = 24;
         int start = b.VertexCount;
         for (int s = 0; s <= seg; s++)
         {

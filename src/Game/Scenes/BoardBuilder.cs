@@ -230,6 +230,9 @@ internal static class BoardDecorations
         r.mesh = mesh;
         r.meshSize = size;
         r.sharedMaterial = new Material(name, color);
+        // Far below the floor, a decoration's shadow could only fall on itself; leaving them out of
+        // the shadow map keeps it fitted to the board, whose shadows get sharper for it.
+        r.castShadows = false;
         return o;
     }
 
