@@ -15,7 +15,7 @@ namespace FlipBox.Desktop;
 public sealed class UiRenderer : IDisposable
 {
     readonly TextureCache textures;
-    readonly UiShapes shapes = new();
+    readonly UiShapes shapes;
     readonly List<UiCanvas> canvases = new(8);
     int matrixDepth;
 
@@ -23,6 +23,7 @@ public sealed class UiRenderer : IDisposable
     {
         this.textures = textures;
         Text = text;
+        shapes = new UiShapes();
     }
 
     public ITextRenderer Text { get; set; }
@@ -53,6 +54,7 @@ public sealed class UiRenderer : IDisposable
             DrawChildren(cv.transform);
         }
         while (matrixDepth > 0) { Rlgl.PopMatrix(); matrixDepth--; }
+        shapes.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
@@ -107,11 +109,19 @@ public sealed class UiRenderer : IDisposable
             if (toggle != null && toggle.enabled) DrawSwitch(toggle, rect);
         }
         var text = go.GetComponent<UiText>();
-        if (text != null && text.enabled) Text.Draw(text, rect);
+        if (text != null && text.enabled)
+        {
+            shapes.End();
+            Text.Draw(text, rect);
+        }
         else
         {
             var input = go.GetComponent<UiInput>();
-            if (input != null && input.enabled) DrawInput(input, rect);
+            if (input != null && input.enabled)
+            {
+                shapes.End();
+                DrawInput(input, rect);
+            }
         }
     }
 
@@ -137,7 +147,6 @@ public sealed class UiRenderer : IDisposable
                 else { float nh = w / ta; y += (h - nh) / 2; h = nh; }
             }
             paint.TextureId = tex.Id;
-            paint.U0 = x; paint.V0 = y; paint.USpan = w; paint.VSpan = h;
         }
         if (img.gradientBottom.HasValue)
         {
@@ -218,9 +227,13 @@ public sealed class UiRenderer : IDisposable
             float cx = rect.x + pad + (empty ? 0 : drawn) + 1f * ps;
             float ch = size * 1.2f;
             shapes.RoundedRect(cx, rect.y + (rect.height - ch) / 2, MathF.Max(1.5f, 2f * ps), ch, 0);
-            shapes.Fill(UiShapes.Paint.Solid(new Vector4(0.2f, 0.45f, 0.95f, 1f)), 1f, 0, 0);
+            shapes.Fill(UiShapes.Paint.Solid(new Vector4(0.2f, 0.45f, 0.95f, 1f)), 1f, 0);
         }
     }
 
-    public void Dispose() => Text.Dispose();
+    public void Dispose()
+    {
+        shapes.Dispose();
+        Text.Dispose();
+    }
 }

@@ -5,16 +5,93 @@ using RlColor = Raylib_cs.Color;
 namespace FlipBox.Desktop;
 
 /// <summary>
-/// Tessellates interface shapes into Raylib's batch: rounded rectangles and ellipses, filled with a
-/// colour, a rotated two-colour gradient or a texture, with a feathered one-pixel rim for smooth edges,
-/// inner outlines and soft drop shadows. Scratch buffers are reused; nothing is allocated per shape.
+/// Draws interface shapes (rounded rectangles and ellipses, filled with a colour, a rotated
+/// two-colour gradient or a texture; inner outlines; soft drop shadows) as one quad each, through a
+/// shader that works out every pixel's distance to the shape's edge and feathers it by a pixel.
+/// A quad with an exact edge costs far less on a software rasterizer than a fan of slivers with a
+/// rim, and the edge is smoother. The shape rides on the vertex: the position relative to the
+/// shape's box as texture coordinates (-1 to 1 across it), the corner radius, edge width and kind
+/// packed into the (otherwise unused) depth. Consecutive shapes share one
+/// draw; call <see cref="End"/> before drawing anything else. Nothing is allocated per shape.
 /// </summary>
-sealed class UiShapes
+sealed class UiShapes : IDisposable
 {
-    Vector2[] pts = new Vector2[128];
-    Vector2[] nrm = new Vector2[128];
-    int count;
-    Vector2 centre;
+    const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragUv;
+        out vec4 fragColor;
+        flat out vec3 fragParams;
+        void main()
+        {
+            fragUv = vertexTexCoord;
+            fragColor = vertexColor;
+            // The depth carries the shape: flags, then the edge width, then the corner radius.
+            float pk = vertexPosition.z;
+            float flags = floor(pk / 2097152.0);
+            pk -= flags * 2097152.0;
+            float width = floor(pk / 4096.0);
+            fragParams = vec3((pk - width * 4096.0) / 4.0, width / 8.0, flags);
+            gl_Position = mvp * vec4(vertexPosition.xy, 0.0, 1.0);
+            gl_Position.z = 0.0;
+        }
+        """;
+
+    const string FragmentSource = """
+        #version 330
+        in vec2 fragUv;
+        in vec4 fragColor;
+        flat in vec3 fragParams;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            // fragUv runs from -1 to 1 across the shape's box, so its rate of change gives the box's
+            // half size in window pixels, wherever the quad was moved or scaled to.
+            vec2 rate = abs(vec2(dFdx(fragUv.x), dFdy(fragUv.y)));
+            vec2 hs = 1.0 / max(rate, vec2(1e-6));
+            vec2 p = fragUv * hs;
+            int flags = int(fragParams.z + 0.5);
+            float width = fragParams.y;
+            float d;
+            if ((flags & 1) != 0)
+            {
+                // An ellipse: a close estimate of the distance to its edge.
+                vec2 q = p / hs;
+                float k0 = length(q);
+                float k1 = length(q / hs);
+                d = k1 > 0.0 ? k0 * (k0 - 1.0) / k1 : -min(hs.x, hs.y);
+            }
+            else
+            {
+                float r = min(fragParams.x, min(hs.x, hs.y));
+                vec2 q = abs(p) - hs + r;
+                d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
+            }
+            bool ring = (flags & 4) != 0;
+            float f = max(ring ? min(1.0, width * 0.5) : width, 0.001);
+            float cover = clamp(0.5 - d / f, 0.0, 1.0);
+            if (ring) cover *= clamp(0.5 + (d + width) / f, 0.0, 1.0);
+            vec4 c = fragColor;
+            if ((flags & 2) != 0) c *= texture(texture0, clamp(fragUv * 0.5 + 0.5, 0.0, 1.0));
+            finalColor = vec4(c.rgb, c.a * cover);
+        }
+        """;
+
+    // Radius in quarter pixels (12 bits), edge or outline width in eighth pixels (9 bits) and three
+    // flags fill the 24 bits a float holds exactly.
+    const float MaxRadius = 4095f / 4f;
+    const float MaxWidth = 511f / 8f;
+    const int EllipseFlag = 1, TextureFlag = 2, RingFlag = 4;
+
+    readonly Shader shader;
+    bool active;
+    Vector2 centre, half;
+    float radius;
+    bool ellipse;
 
     /// <summary>How a shape is coloured at a point.</summary>
     public struct Paint
@@ -24,188 +101,116 @@ sealed class UiShapes
         public float Extent;              // half length of the gradient along Dir
         public Vector2 Origin;            // gradient centre
         public bool Gradient;
-        public uint TextureId;
-        public float U0, V0, USpan, VSpan; // texture rectangle in pixels: x, y, width, height
+        public uint TextureId;            // stretched over the shape's rectangle
 
         public static Paint Solid(Vector4 c) => new() { Top = c, Bottom = c };
     }
 
-    public void RoundedRect(float x, float y, float w, float h, float radius)
+    public UiShapes()
     {
-        count = 0;
-        centre = new Vector2(x + w / 2, y + h / 2);
-        float r = MathF.Min(MathF.Max(0, radius), MathF.Min(w, h) / 2);
-        if (r < 0.5f)
-        {
-            Add(new(x, y), new(-1, -1));
-            Add(new(x + w, y), new(1, -1));
-            Add(new(x + w, y + h), new(1, 1));
-            Add(new(x, y + h), new(-1, 1));
-            return;
-        }
-        int seg = Math.Clamp(SegmentsFor(r, MathF.PI / 2), 2, 16);
-        Corner(x + r, y + r, r, MathF.PI, seg);
-        Corner(x + w - r, y + r, r, MathF.PI * 1.5f, seg);
-        Corner(x + w - r, y + h - r, r, 0, seg);
-        Corner(x + r, y + h - r, r, MathF.PI * 0.5f, seg);
+        shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
     }
 
-    void Corner(float cx, float cy, float r, float a0, int seg)
+    public void RoundedRect(float x, float y, float w, float h, float r)
     {
-        for (int i = 0; i <= seg; i++)
-        {
-            float a = a0 + i * (MathF.PI / 2) / seg;
-            var n = new Vector2(MathF.Cos(a), MathF.Sin(a));
-            Add(new Vector2(cx, cy) + n * r, n);
-        }
+        SetBox(x, y, w, h);
+        radius = Math.Clamp(r, 0, MathF.Min(half.X, half.Y));
+        ellipse = false;
     }
 
     public void Ellipse(float x, float y, float w, float h)
     {
-        count = 0;
-        float rx = w / 2, ry = h / 2;
-        centre = new Vector2(x + rx, y + ry);
-        if (rx <= 0 || ry <= 0) return;
-        int seg = Math.Clamp(SegmentsFor(MathF.Max(rx, ry), MathF.PI * 2), 12, 120);
-        for (int i = 0; i < seg; i++)
-        {
-            float a = i * MathF.PI * 2 / seg;
-            float c = MathF.Cos(a), s = MathF.Sin(a);
-            var n = Vector2.Normalize(new Vector2(c / rx, s / ry));
-            Add(centre + new Vector2(c * rx, s * ry), n);
-        }
+        SetBox(x, y, w, h);
+        // A circle is a rounded square with the exact distance; only true ellipses take the estimate.
+        ellipse = MathF.Abs(half.X - half.Y) > 0.25f;
+        radius = MathF.Min(half.X, half.Y);
     }
 
-    // The outline may stray this far inside the true curve; the one-pixel feathered rim hides it.
-    const float MaxCurveError = 0.2f;
-
-    /// <summary>
-    /// Segments for an arc of <paramref name="angle"/> radians and radius <paramref name="r"/> pixels,
-    /// so that no chord lies more than <see cref="MaxCurveError"/> inside the arc. Each segment costs
-    /// three triangles (fill and rim), and a software rasterizer pays per triangle.
-    /// </summary>
-    static int SegmentsFor(float r, float angle)
+    void SetBox(float x, float y, float w, float h)
     {
-        if (r <= MaxCurveError) return 1;
-        float step = 2f * MathF.Acos(1f - MaxCurveError / r);
-        return (int)MathF.Ceiling(angle / step);
+        half = new Vector2(MathF.Max(0, w) / 2, MathF.Max(0, h) / 2);
+        centre = new Vector2(x + half.X, y + half.Y);
     }
 
-    void Add(Vector2 p, Vector2 n)
-    {
-        if (count == pts.Length)
-        {
-            Array.Resize(ref pts, count * 2);
-            Array.Resize(ref nrm, count * 2);
-        }
-        pts[count] = p; nrm[count] = n; count++;
-    }
+    bool Empty => half.X <= 0 || half.Y <= 0;
 
-    /// <summary>Fills the current outline, shrunk by <paramref name="inset"/>, with a soft rim of <paramref name="feather"/> pixels.</summary>
-    public void Fill(in Paint paint, float alpha, float inset = 0, float feather = 1f, Vector2 offset = default)
+    /// <summary>Fills the current shape, its edge softened over <paramref name="feather"/> pixels (0: hard).</summary>
+    public void Fill(in Paint paint, float alpha, float feather = 1f)
     {
-        if (count < 3 || alpha <= 0) return;
-        float half = feather * 0.5f;
-        Rlgl.CheckRenderBatchLimit(count * 9 + 3);
-        // rlBegin resets the batch texture when the primitive kind changes, so the texture is set after it.
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(paint.TextureId == 0 ? Rlgl.GetTextureIdDefault() : paint.TextureId);
-        var c = centre + offset;
-        for (int i = 0; i < count; i++)
-        {
-            int j = i + 1 == count ? 0 : i + 1;
-            var a = pts[i] + offset - nrm[i] * (inset + half);
-            var b = pts[j] + offset - nrm[j] * (inset + half);
-            Vertex(paint, c, alpha);
-            Vertex(paint, b, alpha);
-            Vertex(paint, a, alpha);
-        }
-        if (feather > 0)
-        {
-            for (int i = 0; i < count; i++)
-            {
-                int j = i + 1 == count ? 0 : i + 1;
-                var ai = pts[i] + offset - nrm[i] * (inset + half);
-                var bi = pts[j] + offset - nrm[j] * (inset + half);
-                var ao = pts[i] + offset - nrm[i] * (inset - half);
-                var bo = pts[j] + offset - nrm[j] * (inset - half);
-                Vertex(paint, ai, alpha); Vertex(paint, bi, alpha); Vertex(paint, bo, 0);
-                Vertex(paint, ai, alpha); Vertex(paint, bo, 0); Vertex(paint, ao, 0);
-            }
-        }
-        Rlgl.End();
+        if (Empty || alpha <= 0) return;
+        Quad(paint, alpha, Vector2.Zero, feather, false);
     }
 
     /// <summary>A band just inside the outline, <paramref name="width"/> pixels wide, with soft edges.</summary>
     public void Ring(Vector4 color, float width, float alpha = 1f)
     {
-        if (count < 3 || width <= 0) return;
-        float f = MathF.Min(1f, width * 0.5f);
-        var paint = Paint.Solid(color);
-        Rlgl.CheckRenderBatchLimit(count * 18);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        for (int i = 0; i < count; i++)
-        {
-            int j = i + 1 == count ? 0 : i + 1;
-            // Outer soft edge, solid middle, inner soft edge.
-            Band(paint, i, j, -f * 0.5f, f * 0.5f, 0, alpha);
-            Band(paint, i, j, f * 0.5f, width - f * 0.5f, alpha, alpha);
-            Band(paint, i, j, width - f * 0.5f, width + f * 0.5f, alpha, 0);
-        }
-        Rlgl.End();
+        if (Empty || width <= 0 || alpha <= 0) return;
+        Quad(Paint.Solid(color), alpha, Vector2.Zero, width, true);
     }
 
-    /// <summary>A blurred copy of the outline, offset, for drop shadows.</summary>
+    /// <summary>A blurred copy of the shape, offset, for drop shadows.</summary>
     public void Shadow(Vector4 color, Vector2 offset, float blur)
     {
-        if (count < 3 || color.W <= 0) return;
-        var paint = Paint.Solid(color);
-        Rlgl.CheckRenderBatchLimit(count * 9 + 3);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        var c = centre + offset;
-        float inner = blur * 0.5f, outer = -blur * 0.5f;
-        for (int i = 0; i < count; i++)
+        if (Empty || color.W <= 0) return;
+        Quad(Paint.Solid(color), 1f, offset, blur, false);
+    }
+
+    /// <summary>Hands the batch back to the default shader, for text and other drawing.</summary>
+    public void End()
+    {
+        if (!active) return;
+        Raylib.EndShaderMode();
+        active = false;
+    }
+
+    void Quad(in Paint paint, float alpha, Vector2 offset, float width, bool ring)
+    {
+        if (!active)
         {
-            int j = i + 1 == count ? 0 : i + 1;
-            var a = pts[i] + offset - nrm[i] * inner;
-            var b = pts[j] + offset - nrm[j] * inner;
-            Vertex(paint, c, 1); Vertex(paint, b, 1); Vertex(paint, a, 1);
-            var ao = pts[i] + offset - nrm[i] * outer;
-            var bo = pts[j] + offset - nrm[j] * outer;
-            Vertex(paint, a, 1); Vertex(paint, b, 1); Vertex(paint, bo, 0);
-            Vertex(paint, a, 1); Vertex(paint, bo, 0); Vertex(paint, ao, 0);
+            Raylib.BeginShaderMode(shader);
+            active = true;
         }
+        bool textured = paint.TextureId != 0;
+        int flags = (ellipse ? EllipseFlag : 0) | (textured ? TextureFlag : 0) | (ring ? RingFlag : 0);
+        float pack = MathF.Round(Math.Clamp(radius, 0, MaxRadius) * 4f)
+            + 4096f * MathF.Round(Math.Clamp(width, 0, MaxWidth) * 8f)
+            + 2097152f * flags;
+        // Room for the soft edge outside the shape, and a pixel more.
+        float margin = (ring ? 0.5f : width * 0.5f) + 1f;
+        var ext = new Vector2(1f + margin / half.X, 1f + margin / half.Y);
+        var c = centre + offset;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(DrawMode.Quads);
+        // rlBegin resets the batch texture when the primitive kind changes, so the texture is set after it.
+        Rlgl.SetTexture(textured ? paint.TextureId : Rlgl.GetTextureIdDefault());
+        Corner(paint, alpha, c, -ext.X, -ext.Y, pack);
+        Corner(paint, alpha, c, -ext.X, ext.Y, pack);
+        Corner(paint, alpha, c, ext.X, ext.Y, pack);
+        Corner(paint, alpha, c, ext.X, -ext.Y, pack);
         Rlgl.End();
     }
 
-    void Band(in Paint paint, int i, int j, float d0, float d1, float a0, float a1)
+    void Corner(in Paint paint, float alpha, Vector2 c, float u, float v, float pack)
     {
-        var p0 = pts[i] - nrm[i] * d0;
-        var q0 = pts[j] - nrm[j] * d0;
-        var p1 = pts[i] - nrm[i] * d1;
-        var q1 = pts[j] - nrm[j] * d1;
-        Vertex(paint, p0, a0); Vertex(paint, q0, a0); Vertex(paint, q1, a1);
-        Vertex(paint, p0, a0); Vertex(paint, q1, a1); Vertex(paint, p1, a1);
-    }
-
-    static void Vertex(in Paint paint, Vector2 p, float alpha)
-    {
-        Vector4 c = paint.Top;
+        var p = new Vector2(c.X + u * half.X, c.Y + v * half.Y);
+        Vector4 col = paint.Top;
         if (paint.Gradient && paint.Extent > 0)
         {
             float t = Math.Clamp(Vector2.Dot(p - paint.Origin, paint.Dir) / paint.Extent * 0.5f + 0.5f, 0, 1);
-            c = Vector4.Lerp(paint.Top, paint.Bottom, t);
+            col = Vector4.Lerp(paint.Top, paint.Bottom, t);
         }
-        Rlgl.Color4ub(B(c.X), B(c.Y), B(c.Z), B(c.W * alpha));
-        if (paint.TextureId != 0 && paint.USpan > 0 && paint.VSpan > 0)
-            Rlgl.TexCoord2f((p.X - paint.U0) / paint.USpan, (p.Y - paint.V0) / paint.VSpan);
-        else Rlgl.TexCoord2f(0.5f, 0.5f);
-        Rlgl.Vertex2f(p.X, p.Y);
+        Rlgl.Color4ub(B(col.X), B(col.Y), B(col.Z), B(col.W * alpha));
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, pack);
     }
 
     static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
     public static RlColor ToRl(Vector4 c) => new(B(c.X), B(c.Y), B(c.Z), B(c.W));
+
+    public void Dispose()
+    {
+        End();
+        Raylib.UnloadShader(shader);
+    }
 }
