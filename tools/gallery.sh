@@ -42,6 +42,9 @@ NAMES = ["01-home", "02-settings", "03-roll", "04-pass", "05-reward", "06-challe
          "15-editor", "16-legacy"]
 SIZES = {"": (1280, 800), "800x600": (800, 600), "1920x1080": (1920, 1080)}
 MIN_COLOURS = 16
+# Interface shapes that must show where the layout puts them (home screen, 1280x800): a shader fault
+# can leave every button invisible while the picture is far from blank.
+SHAPE_PROBES = {"01-home": [((505, 565), (255, 158, 51), "play button"), ((862, 505), (64, 153, 242), "leaderboard button")]}
 
 def check(job):
     path, (ew, eh) = job
@@ -64,6 +67,12 @@ def check(job):
                     seen.add(line[x * ch:x * ch + take])
             if len(seen) <= MIN_COLOURS:
                 return "%s: quarter (%d, %d) has only %d distinct colours: blank" % (path, qx, qy, len(seen))
+    name = os.path.splitext(os.path.basename(path))[0]
+    if (w, h) == SIZES[""] and ch >= 3:
+        for (x, y), want, what in SHAPE_PROBES.get(name, []):
+            got = tuple(rows[y][x * ch:x * ch + 3])
+            if max(abs(a - b) for a, b in zip(got, want)) > 24:
+                return "%s: the %s is not drawn at (%d, %d): colour %s, expected about %s" % (path, what, x, y, got, want)
     return None
 
 jobs = []
