@@ -15,7 +15,7 @@ namespace FlipBox.Desktop;
 public sealed class UiRenderer : IDisposable
 {
     readonly TextureCache textures;
-    readonly UiShapes shapes;
+    readonly UiShapes shapes = new();
     readonly List<UiCanvas> canvases = new(8);
     int matrixDepth;
 
@@ -23,7 +23,6 @@ public sealed class UiRenderer : IDisposable
     {
         this.textures = textures;
         Text = text;
-        shapes = new UiShapes();
     }
 
     public ITextRenderer Text { get; set; }

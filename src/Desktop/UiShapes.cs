@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using RlColor = Raylib_cs.Color;
 
 namespace FlipBox.Desktop;
 
@@ -205,8 +204,6 @@ sealed class UiShapes : IDisposable
     }
 
     static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
-
-    public static RlColor ToRl(Vector4 c) => new(B(c.X), B(c.Y), B(c.Z), B(c.W));
 
     public void Dispose()
     {

@@ -10,22 +10,10 @@ namespace FlipBox;
 // end of the fall reloads the level.
 public sealed partial class PlayerControl
 {
-    // Wobble pivots as offsets from the centre: A the bottom edge on the refused side, B the opposite one.
-    static Vector3 WobblePivotA(PlayerState s, Dir d)
-    {
-        var step = DirStep[(int)d];
-        return s == PlayerState.LieLeftRight || s == PlayerState.LieUpDown
-            ? step * 0.5f + new Vector3(0, -0.5f, 0)
-            : step * 0.5f + new Vector3(0, -1f, 0);
-    }
-
-    static Vector3 WobblePivotB(PlayerState s, Dir d)
-    {
-        var step = DirStep[(int)d];
-        return s == PlayerState.LieLeftRight || s == PlayerState.LieUpDown
-            ? step * -0.5f + new Vector3(0, -0.5f, 0)
-            : step * -0.5f + new Vector3(0, -1f, 0);
-    }
+    /// <summary>Wobble pivot as an offset from the centre: the bottom edge on the refused side (<paramref name="side"/> 1) or the opposite one (-1).</summary>
+    static Vector3 WobblePivot(PlayerState s, Dir d, float side) =>
+        DirStep[(int)d] * (0.5f * side)
+        + new Vector3(0, s == PlayerState.LieLeftRight || s == PlayerState.LieUpDown ? -0.5f : -1f, 0);
 
     /// <summary>One step of the wobble of a refused attempt: +4 degrees toward the swipe and back, -2 away and back; false when it is over.</summary>
     bool WobbleStep(Motion m)
@@ -44,74 +32,28 @@ public sealed partial class PlayerControl
         }
 
         var state = m.start;
-        if (firstTurn)
+        if (firstTurn && PhaseDone(d, 4, 2, ref getCurrentVectorA, WobblePivot(state, d, 1)))
         {
-            ref int angle = ref AngleOf(d);
-            if (angle < 4)
-            {
-                if (!getCurrentVectorA)
-                {
-                    PivotOf(d) = transform.position + WobblePivotA(state, d);
-                    getCurrentVectorA = true;
-                }
-                Turn(d, PivotOf(d), 2f);
-                angle += 2;
-            }
-            else
-            {
-                firstTurn = false;
-                secondTurn = true;
-            }
+            firstTurn = false;
+            secondTurn = true;
         }
-        if (secondTurn)
+        if (secondTurn && PhaseDone(d, 0, -2))
         {
-            ref int angle = ref AngleOf(d);
-            if (angle > 0)
-            {
-                Turn(d, PivotOf(d), -2f);
-                angle -= 2;
-            }
-            else
-            {
-                secondTurn = false;
-                thirdTurn = true;
-            }
+            secondTurn = false;
+            thirdTurn = true;
         }
-        if (thirdTurn)
+        if (thirdTurn && PhaseDone(d, -2, -1, ref getCurrentVectorB, WobblePivot(state, d, -1)))
         {
-            ref int angle = ref AngleOf(d);
-            if (angle > -2)
-            {
-                if (!getCurrentVectorB)
-                {
-                    PivotOf(d) = transform.position + WobblePivotB(state, d);
-                    getCurrentVectorB = true;
-                }
-                Turn(d, PivotOf(d), -1f);
-                angle -= 1;
-            }
-            else
-            {
-                thirdTurn = false;
-                forthTurn = true;
-            }
+            thirdTurn = false;
+            forthTurn = true;
         }
-        if (forthTurn)
+        if (forthTurn && PhaseDone(d, 0, 1))
         {
-            ref int angle = ref AngleOf(d);
-            if (angle < 0)
-            {
-                Turn(d, PivotOf(d), 1f);
-                angle += 1;
-            }
-            else
-            {
-                ResetTurnState();
-                isTurning = false;
-                OnWobbleEndedForTutorial();
-                StopRoutine(CanNotTurnNames[(int)d]);
-                return false;
-            }
+            ResetTurnState();
+            isTurning = false;
+            OnWobbleEndedForTutorial();
+            StopRoutine(CanNotTurnNames[(int)d]);
+            return false;
         }
         return true;
     }

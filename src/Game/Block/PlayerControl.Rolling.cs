@@ -69,20 +69,38 @@ public sealed partial class PlayerControl
         return step * 0.5f + new Vector3(0, -0.5f, 0);
     }
 
-    static Vector3 PivotB(PlayerState s, Dir d)
-    {
-        var step = DirStep[(int)d];
-        return LiesAlong(s, d) ? step * 0.5f + new Vector3(0, -1f, 0) : step * 0.5f + new Vector3(0, -0.5f, 0);
-    }
-
-    static Vector3 PivotC(PlayerState s, Dir d)
-    {
-        var step = DirStep[(int)d];
-        return LiesAlong(s, d) ? step * -0.5f + new Vector3(0, -1f, 0) : step * -0.5f + new Vector3(0, -0.5f, 0);
-    }
+    /// <summary>B (<paramref name="side"/> 1) or C (-1): a bottom edge of the pose a roll ends in.</summary>
+    static Vector3 BouncePivot(PlayerState s, Dir d, float side) =>
+        DirStep[(int)d] * (0.5f * side) + new Vector3(0, LiesAlong(s, d) ? -1f : -0.5f, 0);
 
     /// <summary>Turns the block by <paramref name="degrees"/> about the direction's forward axis through <paramref name="pivot"/>.</summary>
     void Turn(Dir d, Vector3 pivot, float degrees) => transform.RotateAround(pivot, ForwardAxis[(int)d], degrees);
+
+    /// <summary>
+    /// One step of a phase of a roll or wobble: while the direction's angle has not reached
+    /// <paramref name="limit"/>, turns the block <paramref name="step"/> degrees about the direction's
+    /// pivot and returns false; returns true once the phase is over.
+    /// </summary>
+    bool PhaseDone(Dir d, int limit, int step)
+    {
+        ref int angle = ref AngleOf(d);
+        if (step > 0 ? angle >= limit : angle <= limit) return true;
+        Turn(d, PivotOf(d), step);
+        angle += step;
+        return false;
+    }
+
+    /// <summary>A phase with a pivot of its own, taken at <paramref name="pivotOffset"/> from the centre when the phase first turns.</summary>
+    bool PhaseDone(Dir d, int limit, int step, ref bool pivotTaken, Vector3 pivotOffset)
+    {
+        int angle = AngleOf(d);
+        if (!pivotTaken && (step > 0 ? angle < limit : angle > limit))
+        {
+            PivotOf(d) = transform.position + pivotOffset;
+            pivotTaken = true;
+        }
+        return PhaseDone(d, limit, step);
+    }
 
     /// <summary>
     /// The body of one roll or wobble as a routine the block reuses: each MoveNext is one step of the
@@ -184,98 +202,39 @@ public sealed partial class PlayerControl
         }
 
         var start = m.start;
-        if (firstTurn)
+        if (firstTurn && PhaseDone(d, 90, 10, ref getCurrentVectorA, PivotA(start, d)))
         {
-            ref int angle = ref AngleOf(d);
-            if (angle < 90)
-            {
-                if (!getCurrentVectorA)
-                {
-                    PivotOf(d) = transform.position + PivotA(start, d);
-                    getCurrentVectorA = true;
-                }
-                Turn(d, PivotOf(d), 10f);
-                angle += 10;
-            }
-            else
-            {
-                nextPlayState = EndState(start, d);
-                if (PlayerDie()) return false;
-                PlayLowSound();
-                if (start == PlayerState.Stand)
-                {
-                    CompleteTurn(d, start);
-                    return false;
-                }
-                firstTurn = false;
-                secondTurn = true;
-            }
-        }
-        if (secondTurn)
-        {
-            ref int angle = ref AngleOf(d);
-            if (angle < 96)
-            {
-                if (!getCurrentVectorB)
-                {
-                    PivotOf(d) = transform.position + PivotB(start, d);
-                    getCurrentVectorB = true;
-                }
-                Turn(d, PivotOf(d), 3f);
-                angle += 3;
-            }
-            else
-            {
-                secondTurn = false;
-                thirdTurn = true;
-            }
-        }
-        if (thirdTurn)
-        {
-            ref int angle = ref AngleOf(d);
-            if (angle > 90)
-            {
-                Turn(d, PivotOf(d), -1f);
-                angle -= 1;
-            }
-            else
-            {
-                thirdTurn = false;
-                forthTurn = true;
-            }
-        }
-        if (forthTurn)
-        {
-            ref int angle = ref AngleOf(d);
-            if (angle > 87)
-            {
-                if (!getCurrentVectorC)
-                {
-                    PivotOf(d) = transform.position + PivotC(start, d);
-                    getCurrentVectorC = true;
-                }
-                Turn(d, PivotOf(d), -1f);
-                angle -= 1;
-            }
-            else
-            {
-                forthTurn = false;
-                fivthTurn = true;
-            }
-        }
-        if (fivthTurn)
-        {
-            ref int angle = ref AngleOf(d);
-            if (angle < 90)
-            {
-                Turn(d, PivotOf(d), 1f);
-                angle += 1;
-            }
-            else
+            nextPlayState = EndState(start, d);
+            if (PlayerDie()) return false;
+            PlayLowSound();
+            if (start == PlayerState.Stand)
             {
                 CompleteTurn(d, start);
                 return false;
             }
+            firstTurn = false;
+            secondTurn = true;
+        }
+        // A roll that started lying bounces: on past 90 to 96, back to 87 about the other edge, then settles.
+        if (secondTurn && PhaseDone(d, 96, 3, ref getCurrentVectorB, BouncePivot(start, d, 1)))
+        {
+            secondTurn = false;
+            thirdTurn = true;
+        }
+        if (thirdTurn && PhaseDone(d, 90, -1))
+        {
+            thirdTurn = false;
+            forthTurn = true;
+        }
+        if (forthTurn && PhaseDone(d, 87, -1, ref getCurrentVectorC, BouncePivot(start, d, -1)))
+        {
+            forthTurn = false;
+            fivthTurn = true;
+        }
+        if (fivthTurn && PhaseDone(d, 90, 1))
+        {
+            CompleteTurn(d, start);
+            return false;
         }
         return isTurning && !isPlayerDie;
     }
