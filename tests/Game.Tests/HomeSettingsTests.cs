@@ -175,4 +175,30 @@ public class HomeSettingsTests
         g.Step(3);
         Assert.Null(g.Hub.myReviewTool._playReviewInfo);
     }
+
+    [Fact]
+    public void Play_back_settings_close_and_reset_each_play_one_click()
+    {
+        using var scope = new ProgressionScope();
+        using var g = TestGame.Start();
+        g.SkipIntro();
+        using var audio = new AudioLog();
+        var game = g.Game;
+        var presses = new (string name, Func<Engine.Ui.UiButton> button)[]
+        {
+            ("playBtn", () => game.playBtn),
+            ("backBtn", () => game.backBtn),
+            ("settingBtn", () => game.settingBtn),
+            ("closeSettingBtn", () => game.closeSettingBtn),
+            ("settingBtn", () => game.settingBtn),
+            ("resetLevelBtn", () => game.resetLevelBtn),
+        };
+        foreach (var (name, button) in presses)
+        {
+            int before = audio.Count("Click");
+            Assert.True(g.Click(button()), name + " not clickable");
+            Assert.True(audio.Count("Click") == before + 1, name + " played no click");
+            g.Step();
+        }
+    }
 }

@@ -208,11 +208,13 @@ public sealed partial class Game : Component
     {
         On(playBtn, () =>
         {
+            SoundManager.PlayBtnSound();
             homeUI.SetActive(false);
             MyData.CanTouch = true;
         });
         On(backBtn, () =>
         {
+            SoundManager.PlayBtnSound();
             homeUI.SetActive(true);
             MyData.CanTouch = false;
             MaybeShowInterstitial();
@@ -224,14 +226,20 @@ public sealed partial class Game : Component
         On(HomeUIShareBtn, OnClickHomeUIShareBtn);
         On(HomeUISkipBtn, OnClickHomeUISkipBtn);
         On(IQBtn, OnClickIQBtn);
-        On(closeSettingBtn, () => settingUI.SetActive(false));
+        On(closeSettingBtn, () =>
+        {
+            SoundManager.PlayBtnSound();
+            settingUI.SetActive(false);
+        });
         On(settingBtn, () =>
         {
+            SoundManager.PlayBtnSound();
             settingUI.SetActive(true);
             MaybeShowInterstitial();
         });
         On(resetLevelBtn, () =>
         {
+            SoundManager.PlayBtnSound();
             UIShowLevelCount = 1;
             PlayerPrefs.SetInt("UIShowLevelCount", 1);
             gameObject.world?.LoadScene(sceneName);
