@@ -245,6 +245,9 @@ public sealed class LegacyTests
         Assert.Equal(630, MyData.GoldCount);
         Assert.Equal(2130, GameData.totalScores);
         Assert.Equal("630", g.Control.GoldCount.text);
+        // Saved as soon as it is paid, not only once the next level has loaded.
+        Assert.Equal(630, g.OnDisk().GetInt("GoldCount"));
+        Assert.Equal(2130, g.OnDisk().GetInt("totalScores"));
         g.RunFor(0.6f);
         Assert.False(g.Control.PassLevelUI.activeSelf);
         Assert.True(g.Control.NextLevelBtn.gameObject.activeSelf);
@@ -410,6 +413,7 @@ public sealed class LegacyTests
         g.RunFor(0.4f);
         Assert.Equal(30, MyData.GoldCount);
         Assert.Equal("30", g.Control.GoldCount.text);
+        Assert.Equal(30, g.OnDisk().GetInt("GoldCount"));
         g.RunFor(2f);
         Assert.Equal(0, wall.childCount);
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using FlipBox.Engine;
 using FlipBox.Engine.Audio;
+using FlipBox.Engine.Storage;
 
 namespace FlipBox;
 
@@ -11,12 +12,16 @@ public sealed class BornGoldMove : Component
 
     bool arrived;
 
-    /// <summary>The coin has arrived: 10 gold more, the legacy counter refreshed, the coin destroyed once its sound has played.</summary>
+    /// <summary>
+    /// The coin has arrived: 10 gold more, saved at once, the legacy counter refreshed, the coin
+    /// destroyed once its sound has played.
+    /// </summary>
     public void DestroyObj()
     {
         if (arrived) return;
         arrived = true;
         MyData.GoldCount += MyData.GoldMultiple;
+        PlayerPrefs.SetInt("GoldCount", MyData.GoldCount);
         var control = GameControl.instance;
         if (control != null && !control.gameObject.isDestroyed && control.GoldCount != null)
             control.GoldCount.text = MyData.GoldCount.ToString(CultureInfo.InvariantCulture);

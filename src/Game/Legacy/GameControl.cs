@@ -253,6 +253,7 @@ public sealed class GameControl : Component
         MyData.GoldCount += paid;
         GameData.totalScores += paid;
         RefreshGold();
+        SaveAllData();
         yield return Wait.Seconds(0.5f);
         PassLevelUI.SetActive(false);
         ShowHomeUIRandomBtn();
