@@ -186,4 +186,41 @@ public class GiftTests
         Assert.False(Progression.Shown(game.UnlockIQUI));
         Assert.True(game.OpenGiftBtn.gameObject.activeSelf);
     }
+
+    [Theory]
+    [InlineData("stars")]
+    [InlineData("decline")]
+    [InlineData("video")]
+    public void Every_way_out_of_the_gift_box_hides_both_pass_effects_and_the_panel(string exit)
+    {
+        using var scope = new ProgressionScope();
+        var prefs = exit == "stars" ? Progression.OwnAllBut() : Progression.OwnAllBut(Game.TypesID.GrassBox);
+        using var g = TestGame.Start(startLevel: 7, seed: 3, prefs: prefs);
+        g.SkipIntro();
+        var game = g.Game;
+        OfferGiftBox(g);
+        Progression.SetShown(game.PassLevelFX1, true);
+        Progression.SetShown(game.PassLevelFX2, true);
+        Assert.True(g.Click(game.OpenGiftBtn));
+        switch (exit)
+        {
+            case "stars":
+                g.RunFor(0.6f);
+                Assert.True(g.Click(game.GetStarGiftBtn));
+                g.RunFor(2.1f);
+                break;
+            case "decline":
+                g.RunFor(2.6f);
+                Assert.True(g.Click(game.NoThanksBtn));
+                break;
+            case "video":
+                g.RunFor(0.6f);
+                game.GetGiftRewarded();
+                break;
+        }
+        g.Step();
+        Assert.False(Progression.Shown(game.ChallengeSuccessUI));
+        Assert.False(game.PassLevelFX1.activeSelf, "first pass effect still showing");
+        Assert.False(game.PassLevelFX2.activeSelf, "second pass effect still showing");
+    }
 }

@@ -115,6 +115,8 @@ public sealed partial class Game
 
     void LeaveStarGift()
     {
+        ProgressionUi.Show(PassLevelFX1, false);
+        ProgressionUi.Show(PassLevelFX2, false);
         LoadLevel(UIShowLevelCount);
         ProgressionUi.Show(ChallengeSuccessUI, false);
     }
