@@ -524,6 +524,31 @@ public class BlockTests
     }
 
     [Fact]
+    public void A_level_line_without_a_start_tile_leaves_a_lying_block_lying_where_it_was()
+    {
+        // Level 3 has the start tile; level 4 is the same floor without one.
+        var lines = Enumerable.Repeat(BoardArt.Line(BoardArt.Field), 14).ToArray();
+        lines[3] = BoardArt.Line(BoardArt.Field.Replace('S', '#'));
+        using var g = TestGame.Start(levelText: string.Join("\n", lines) + "\n", startLevel: 3);
+        g.PressPlay();
+        Assert.True(g.WaitForRest());
+        var p = g.Player;
+        g.Move('R');
+        var lying = g.State;
+        Assert.Equal(BlockState.LieLeftRight, lying.Orientation);
+        var rotation = p.transform.rotation;
+
+        g.Game.LoadLevel(4);
+        g.Step(2);
+        Assert.Equal(PlayerState.LieLeftRight, p.currentPlayState);
+        Assert.Equal(lying, g.State);
+        Assert.Equal(rotation, p.transform.rotation);
+        // The next roll starts from the lying block: one roll right stands it up two cells on.
+        g.Move('R');
+        Assert.Equal(new BlockState(BlockState.Stand, lying.Row, lying.Col + 2), g.State);
+    }
+
+    [Fact]
     public void A_new_attempt_puts_the_decorations_back_even_while_a_nudge_is_running()
     {
         using var g = BlockDriving.Play(BoardArt.Field);

@@ -96,6 +96,8 @@ public sealed partial class PlayerControl : Component
 
     static int groundMask;
     SwipeInput? swipes;
+    /// <summary>The block went out of sight with an ancestor (the board) while its own flag stayed on.</summary>
+    bool hiddenWithParent;
 
     protected override void Awake()
     {
@@ -118,10 +120,20 @@ public sealed partial class PlayerControl : Component
 
     protected override void OnEnable()
     {
+        // The board is hidden and shown around every level load; the block under it is then left
+        // as it was (a level line without a start tile keeps it lying where it lay). Only a
+        // placement, or showing the block itself, resets it.
+        if (hiddenWithParent)
+        {
+            hiddenWithParent = false;
+            return;
+        }
         ResetTurnState();
         SettingDefaultState();
         UpdatePlayerType();
     }
+
+    protected override void OnDisable() => hiddenWithParent = gameObject.activeSelf;
 
     /// <summary>The angles, phase flags and pivot latches back to rest; the orientation and <see cref="isTurning"/> stay.</summary>
     public void ResetTurnState()
@@ -155,7 +167,7 @@ public sealed partial class PlayerControl : Component
     /// <summary>Clean state for a new attempt.</summary>
     public void SettingDefaultState()
     {
-        var r = gameObject.GetComponentInChildren<MeshRenderer>();
+        var r = FirstShownRenderer(gameObject);
         playerMaterials = r != null ? r.materials : Array.Empty<Material>();
         if (OutGroundRoot != null)
         {
@@ -170,6 +182,26 @@ public sealed partial class PlayerControl : Component
         isPlayerDie = false;
         MyData.CanTouch = true;
         RepickColorOnReset();
+    }
+
+    /// <summary>
+    /// The first mesh renderer of the object or its shown children, in the engine's search order. It
+    /// looks only at the block's own objects, so a placement made while the board around the block
+    /// is hidden (as a level load does) still finds the selected skin's model.
+    /// </summary>
+    static MeshRenderer? FirstShownRenderer(SceneObject obj)
+    {
+        var own = obj.GetComponent<MeshRenderer>();
+        if (own != null) return own;
+        var t = obj.transform;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var child = t.GetChild(i).gameObject;
+            if (!child.activeSelf) continue;
+            var found = FirstShownRenderer(child);
+            if (found != null) return found;
+        }
+        return null;
     }
 
     /// <summary>
