@@ -118,9 +118,6 @@ public sealed class DesktopHost : IDisposable
         if (PrintStartupTime) Console.WriteLine(line);
     }
 
-    /// <summary>Raised when Escape is pressed (the window stays open).</summary>
-    public event Action? BackPressed;
-
     /// <summary>Set when a requested screenshot could not be written.</summary>
     public string? ScreenshotError { get; private set; }
 
@@ -263,14 +260,6 @@ public sealed class DesktopHost : IDisposable
 
     void HandleWindowKeys()
     {
-        if (input.BackPressed)
-        {
-            var h = BackPressed;
-            if (h != null)
-            {
-                try { h(); } catch (Exception e) { Log.Exception(e); }
-            }
-        }
         if (input.FullScreenPressed) ToggleFullScreen();
         else if (Screen.fullScreen != fullScreen) SetFullScreen(Screen.fullScreen);
     }

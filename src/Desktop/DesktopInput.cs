@@ -1,6 +1,7 @@
 using System.Numerics;
 using FlipBox.Engine;
 using FlipBox.Engine.Input;
+using FlipBox.Engine.Ui;
 using Raylib_cs;
 
 namespace FlipBox.Desktop;
@@ -8,7 +9,7 @@ namespace FlipBox.Desktop;
 /// <summary>
 /// Reads the window's input once per frame and hands it to the engine: pointer (mouse or touch) to
 /// the interface, drags that start off the interface to the swipe recognizer, arrow keys, WASD and
-/// the gamepad d-pad as swipes, typed text to the focused text field.
+/// the gamepad d-pad through the world's key router (panels first, then the block), typed text to the focused text field.
 /// </summary>
 public sealed class DesktopInput
 {
@@ -18,8 +19,6 @@ public sealed class DesktopInput
     Vector2 touchPos;
     MouseCursor cursor = MouseCursor.Default;
 
-    /// <summary>Escape was pressed in the last update.</summary>
-    public bool BackPressed { get; private set; }
     /// <summary>F11 was pressed in the last update.</summary>
     public bool FullScreenPressed { get; private set; }
 
@@ -93,32 +92,42 @@ public sealed class DesktopInput
         }
 
         // Keys pressed since the last frame, from Raylib's queue, so a tap shorter than a frame still counts.
-        BackPressed = false;
+        // Directions and menu keys go through the world's key router: to the top panel while one is
+        // open, otherwise to the block (and Escape to the back key).
         FullScreenPressed = false;
         var focused = ui.FocusedInput;
+        var keys = world.Keys;
         int key;
         while ((key = Raylib.GetKeyPressed()) != 0)
         {
             switch ((KeyboardKey)key)
             {
-                case KeyboardKey.Escape: BackPressed = true; break;
+                case KeyboardKey.Escape: keys.Press(UiKey.Back); break;
                 case KeyboardKey.F11: FullScreenPressed = true; break;
-                case KeyboardKey.Up: world.Swipes.Push(SwipeDirection.Up); break;
-                case KeyboardKey.Down: world.Swipes.Push(SwipeDirection.Down); break;
-                case KeyboardKey.Left: world.Swipes.Push(SwipeDirection.Left); break;
-                case KeyboardKey.Right: world.Swipes.Push(SwipeDirection.Right); break;
-                case KeyboardKey.W: if (focused == null) world.Swipes.Push(SwipeDirection.Up); break;
-                case KeyboardKey.S: if (focused == null) world.Swipes.Push(SwipeDirection.Down); break;
-                case KeyboardKey.A: if (focused == null) world.Swipes.Push(SwipeDirection.Left); break;
-                case KeyboardKey.D: if (focused == null) world.Swipes.Push(SwipeDirection.Right); break;
-                case KeyboardKey.I: case KeyboardKey.J: case KeyboardKey.K: case KeyboardKey.L: case KeyboardKey.Space:
-                    // The editor's keyboard brush: IJKL move the cursor, Space cycles the tile's code.
-                    if (focused == null && FlipBox.EditorInput.IsActive) FlipBox.EditorInput.KeyPressed(key == (int)KeyboardKey.Space ? ' ' : (char)('i' + (key - (int)KeyboardKey.I)));
+                case KeyboardKey.Up: keys.Direction(SwipeDirection.Up, InputDevice.Keyboard); break;
+                case KeyboardKey.Down: keys.Direction(SwipeDirection.Down, InputDevice.Keyboard); break;
+                case KeyboardKey.Left: keys.Direction(SwipeDirection.Left, InputDevice.Keyboard); break;
+                case KeyboardKey.Right: keys.Direction(SwipeDirection.Right, InputDevice.Keyboard); break;
+                case KeyboardKey.W: if (focused == null) keys.Direction(SwipeDirection.Up, InputDevice.Keyboard); break;
+                case KeyboardKey.S: if (focused == null) keys.Direction(SwipeDirection.Down, InputDevice.Keyboard); break;
+                case KeyboardKey.A: if (focused == null) keys.Direction(SwipeDirection.Left, InputDevice.Keyboard); break;
+                case KeyboardKey.D: if (focused == null) keys.Direction(SwipeDirection.Right, InputDevice.Keyboard); break;
+                case KeyboardKey.Tab:
+                    if (focused == null) keys.Press(ShiftDown() ? UiKey.Previous : UiKey.Next);
+                    break;
+                case KeyboardKey.Space:
+                    // Space presses the focused button; on the bare board in the editor it cycles the tile's code.
+                    if (focused == null && !keys.Press(UiKey.Press) && FlipBox.EditorInput.IsActive) FlipBox.EditorInput.KeyPressed(' ');
+                    break;
+                case KeyboardKey.I: case KeyboardKey.J: case KeyboardKey.K: case KeyboardKey.L:
+                    // The editor's keyboard brush: IJKL move the cursor.
+                    if (focused == null && FlipBox.EditorInput.IsActive) FlipBox.EditorInput.KeyPressed((char)('i' + (key - (int)KeyboardKey.I)));
                     break;
                 case KeyboardKey.Backspace: focused?.Backspace(); break;
                 case KeyboardKey.Enter:
                 case KeyboardKey.KpEnter:
                     if (focused != null) { ui.Unfocus(); focused = null; }
+                    else keys.Press(UiKey.Press);
                     break;
             }
         }
@@ -141,10 +150,15 @@ public sealed class DesktopInput
         for (int pad = 0; pad < 4; pad++)
         {
             if (!Raylib.IsGamepadAvailable(pad)) continue;
-            if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceUp)) world.Swipes.Push(SwipeDirection.Up);
-            if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceDown)) world.Swipes.Push(SwipeDirection.Down);
-            if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceLeft)) world.Swipes.Push(SwipeDirection.Left);
-            if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceRight)) world.Swipes.Push(SwipeDirection.Right);
+            if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceUp)) keys.Direction(SwipeDirection.Up, InputDevice.Gamepad);
+            if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceDown)) keys.Direction(SwipeDirection.Down, InputDevice.Gamepad);
+            if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceLeft)) keys.Direction(SwipeDirection.Left, InputDevice.Gamepad);
+            if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceRight)) keys.Direction(SwipeDirection.Right, InputDevice.Gamepad);
+            // A presses, B goes back, the shoulder buttons step the focus like Tab.
+            if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown)) keys.Press(UiKey.Press);
+            if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight)) keys.Press(UiKey.Back);
+            if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightTrigger1)) keys.Press(UiKey.Next);
+            if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftTrigger1)) keys.Press(UiKey.Previous);
         }
 
         var want = ui.Hovered != null && ui.Hovered.interactable ? MouseCursor.PointingHand : MouseCursor.Default;
@@ -153,6 +167,8 @@ public sealed class DesktopInput
 
     static void Push(World world, SwipeDirection d)
     {
-        if (d != SwipeDirection.None) world.Swipes.Push(d);
+        if (d != SwipeDirection.None) world.Swipes.Push(d, InputDevice.Pointer);
     }
+
+    static bool ShiftDown() => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
 }

@@ -86,11 +86,6 @@ public static class Program
             FixedFrameLength = driver != null ? 1f / 60f : null,
         };
         using var host = new DesktopHost(world, desk);
-        // Escape is the back key: the protection service may take it, otherwise the quit dialog opens.
-        host.BackPressed += () =>
-        {
-            if (!FlipBox.Main.BackKeyDown()) ZOVA.instance?.ads?.OnBackKey();
-        };
         bool driving = true;
         host.Run(() =>
         {

@@ -18,6 +18,7 @@ public sealed class UiRenderer : IDisposable
     readonly UiShapes shapes = new();
     readonly List<UiCanvas> canvases = new(8);
     int matrixDepth;
+    SceneObject? focusShown;
 
     internal UiRenderer(TextureCache textures, ITextRenderer text)
     {
@@ -42,6 +43,7 @@ public sealed class UiRenderer : IDisposable
             canvases.Insert(at, cv);
         }
 
+        focusShown = ui.FocusShown ? ui.Focused!.gameObject : null;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
@@ -75,6 +77,7 @@ public sealed class UiRenderer : IDisposable
                 DrawWidget(go, rect);
             }
             DrawChildren(ch[i]);
+            if (rect != null && focusShown == go) DrawFocus(go, rect);
             if (pushed) { Rlgl.PopMatrix(); matrixDepth--; }
         }
     }
@@ -122,6 +125,22 @@ public sealed class UiRenderer : IDisposable
                 DrawInput(input, rect);
             }
         }
+    }
+
+    /// <summary>The keyboard focus: a white band with a dark rim just outside the button's shape.</summary>
+    void DrawFocus(SceneObject go, UiRect rect)
+    {
+        var img = go.GetComponent<UiImage>();
+        float ps = rect.pixelScale;
+        float gap = 4f * ps, band = MathF.Max(2.5f, 4f * ps), rim = MathF.Max(1f, 1.5f * ps);
+        float x = rect.x - gap - band, y = rect.y - gap - band, w = rect.width + 2 * (gap + band), h = rect.height + 2 * (gap + band);
+        float radius = (img != null ? img.cornerRadius * ps : 0) + gap + band;
+        if (img != null && img.ellipse) shapes.Ellipse(x, y, w, h);
+        else shapes.RoundedRect(x, y, w, h, MathF.Min(radius, MathF.Min(w, h) / 2));
+        shapes.Ring(new Vector4(0.08f, 0.12f, 0.22f, 0.85f), band + rim);
+        if (img != null && img.ellipse) shapes.Ellipse(x + rim, y + rim, w - 2 * rim, h - 2 * rim);
+        else shapes.RoundedRect(x + rim, y + rim, w - 2 * rim, h - 2 * rim, MathF.Max(0, MathF.Min(radius, MathF.Min(w, h) / 2) - rim));
+        shapes.Ring(new Vector4(1f, 0.86f, 0.3f, 1f), band);
     }
 
     static Vector4 V(Engine.Color c) => new(c.r, c.g, c.b, c.a);

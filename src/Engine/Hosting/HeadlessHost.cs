@@ -58,6 +58,12 @@ public sealed class HeadlessHost
 
     public void Swipe(SwipeDirection d) => World.Swipes.Push(d);
 
+    /// <summary>A direction key as the keyboard sends it: to the top panel when one is open, else a roll.</summary>
+    public void Direction(SwipeDirection d, InputDevice device = InputDevice.Keyboard) => World.Keys.Direction(d, device);
+
+    /// <summary>A menu key (Tab, Enter, Escape...); returns whether anything took it.</summary>
+    public bool Key(UiKey key) => World.Keys.Press(key);
+
     /// <summary>Clicks a button as a player would; false when it is hidden or not interactable.</summary>
     public bool Click(UiButton button)
     {

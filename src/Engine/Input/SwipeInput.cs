@@ -3,32 +3,45 @@ namespace FlipBox.Engine.Input;
 /// <summary>Swipe directions as the recognizer reports them.</summary>
 public enum SwipeDirection { None = 0, Left = 1, Right = 2, Up = 3, Down = 4 }
 
+/// <summary>Where a direction came from; the block keeps one held-back roll per source.</summary>
+public enum InputDevice { Script = 0, Pointer = 1, Keyboard = 2, Gamepad = 3 }
+
 /// <summary>
 /// The swipe-gesture layer: hosts push recognised swipes; each is reported as the current swipe
 /// for exactly one fixed step, in the order they arrived.
 /// </summary>
 public sealed class SwipeInput
 {
+    /// <summary>Number of <see cref="InputDevice"/> values, for per-device tables.</summary>
+    public const int DeviceCount = 4;
+
     // Never more than four wait, so the queue is sized once and never grows during play.
-    readonly Queue<SwipeDirection> queue = new(4);
+    readonly Queue<(SwipeDirection direction, InputDevice device)> queue = new(4);
 
     /// <summary>The swipe of the running fixed step, or None.</summary>
     public SwipeDirection Current { get; private set; }
+    /// <summary>Where <see cref="Current"/> came from.</summary>
+    public InputDevice CurrentDevice { get; private set; }
     public int Pending => queue.Count;
     /// <summary>Looser recognition thresholds for small or unusual screens.</summary>
     public bool compatibility;
     public int TotalSwipes { get; private set; }
 
-    public void Push(SwipeDirection d)
+    public void Push(SwipeDirection d, InputDevice device = InputDevice.Script)
     {
         if (d == SwipeDirection.None) return;
-        if (queue.Count < 4) queue.Enqueue(d);
+        if (queue.Count < 4) queue.Enqueue((d, device));
         TotalSwipes++;
     }
 
     public void Clear() => queue.Clear();
 
-    internal void BeginFixedStep() => Current = queue.Count > 0 ? queue.Dequeue() : SwipeDirection.None;
+    internal void BeginFixedStep()
+    {
+        if (queue.Count > 0) (Current, CurrentDevice) = queue.Dequeue();
+        else (Current, CurrentDevice) = (SwipeDirection.None, InputDevice.Script);
+    }
+
     internal void EndFixedStep() => Current = SwipeDirection.None;
 }
 

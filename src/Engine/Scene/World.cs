@@ -26,6 +26,7 @@ public sealed class World
         Routines = new RoutineRunner();
         Tweens = new TweenRunner();
         Physics = new PhysicsWorld(this);
+        Keys = new Input.KeyRouter(this);
         Current = this;
         Time.Reset();
     }
@@ -38,6 +39,8 @@ public sealed class World
     public PhysicsWorld Physics { get; }
     public Input.SwipeInput Swipes { get; } = new();
     public Ui.UiSystem Ui { get; } = new();
+    /// <summary>Keyboard and gamepad keys: to the top panel, else to the board.</summary>
+    public Input.KeyRouter Keys { get; }
     public IReadOnlyList<SceneObject> Roots => roots;
     public string? ActiveScene { get; private set; }
     public int LoadCount { get; private set; }

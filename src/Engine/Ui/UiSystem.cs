@@ -3,7 +3,7 @@ using System.Numerics;
 namespace FlipBox.Engine.Ui;
 
 /// <summary>Lays out the widget trees for a window size and routes pointer input to buttons.</summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     readonly List<UiCanvas> canvases = new();
     readonly List<UiButton> hitScratch = new();
@@ -31,6 +31,7 @@ public sealed class UiSystem
         if (c is UiCanvas cv) canvases.Remove(cv);
         if (c == pressedButton) pressedButton = null;
         if (c == focusedInput) focusedInput = null;
+        if (c == focused) focused = null;
     }
 
     /// <summary>
@@ -67,6 +68,7 @@ public sealed class UiSystem
             }
             LayoutChildren(cv.transform, 0, 0, width, height, s);
         }
+        RefreshFocus();
     }
 
     void LayoutChildren(Transform parent, float px, float py, float pw, float ph, float s)
@@ -198,6 +200,8 @@ public sealed class UiSystem
     /// <summary>Returns true when the press landed on the interface (so it starts no swipe).</summary>
     public bool PointerDown(float x, float y)
     {
+        // A pointer press takes over from the keyboard on the board; a panel keeps its focus.
+        if (panelRoot == null) focusShown = false;
         var inp = InputAt(x, y);
         if (focusedInput != null && focusedInput != inp) focusedInput.Submit();
         focusedInput = inp;

@@ -81,6 +81,12 @@ public sealed class UiButton : Component
     public bool interactable = true;
     public UiImage? targetGraphic;
     public bool hovered, pressed;
+    /// <summary>Answers no or closes its panel: Escape and a gamepad's B press it.</summary>
+    public bool cancel;
+    /// <summary>Takes the keyboard focus when its panel opens.</summary>
+    public bool defaultFocus;
+    /// <summary>The keyboard focus may rest on it (off for purely decorative hit areas).</summary>
+    public bool focusable = true;
     /// <summary>Short pop after a click, 0..1, decays over time (drawn by the host).</summary>
     public float clickPulse;
 

@@ -53,6 +53,11 @@ public static class GameApp
 
         ResetStatics();
         var world = new World();
+        // Escape on the board is the back key: the protection service may take it, otherwise the quit dialog opens.
+        world.Keys.Back += () =>
+        {
+            if (!Main.BackKeyDown()) ZOVA.instance?.ads?.OnBackKey();
+        };
         GameScene.Register(world);
         if (options.Legacy)
         {

@@ -44,6 +44,7 @@ public static class AdOverlays
         var close = IconButton(root.transform, "CloseBtn", "✕", new Color(0.25f, 0.27f, 0.33f, 0.95f), 56);
         Place(close, 1f, 0f, 56, 56, -46, 46);
         sdk.videoCloseBtn = close;
+        close.cancel = true;
 
         var hint = Text(root.transform, "Hint", "Watch to the end to get your reward", 24, new Color(1, 1, 1, 0.8f), false);
         Place(hint, 0.5f, 1f, 700, 40, 0, -62);
@@ -80,6 +81,7 @@ public static class AdOverlays
         cont.GetComponent<UiImage>()!.gradientBottom = CompletionParts.Darker(UiTheme.ButtonGreen, 0.85f);
         Place(cont, 0.5f, 0f, 280, 76, 0, 250);
         sdk.videoContinueBtn = cont;
+        cont.defaultFocus = true;
         end.SetActive(false);
         sdk.videoEndCard = end;
 
@@ -99,6 +101,7 @@ public static class AdOverlays
         var close = IconButton(root.transform, "CloseBtn", "✕", new Color(0.25f, 0.27f, 0.33f, 0.95f), 56);
         Place(close, 1f, 0f, 56, 56, -46, 46);
         sdk.interstitialCloseBtn = close;
+        close.cancel = true;
         root.SetActive(false);
     }
 

@@ -84,6 +84,7 @@ public static class ChallengePanels
         var noThanks = Button(card.transform, "NoThanksBtn", "No, thanks", UiTheme.ButtonGrey, 220, 50, UiTheme.SmallSize, "NoThanks");
         Place(noThanks, 0.5f, 0f, 220, 50, 0, GiftButtonY + 66);
         game.NoThanksBtn = Hidden(noThanks);
+        noThanks.cancel = true;
 
         // The one-time notice that the IQ feature is open now
         var unlock = Panel(card.transform, "UnlockIQUI", UiTheme.Panel, 30);
@@ -98,6 +99,7 @@ public static class ChallengePanels
         var body = CompletionParts.Line(unlock.transform, "Body", "Pass levels and roll the block every day to raise your IQ.", 26, UiTheme.TextDim, false, 470, 80, 252, "IQUnlockedBody");
         body.wrap = true;
         game.CloseUnlockIQBtn = CompletionParts.Primary(unlock.transform, "CloseUnlockIQBtn", "Great!", UiTheme.ButtonGreen, 260, 78, 348, "Great");
+        game.CloseUnlockIQBtn.cancel = true;
         unlock.AddComponent<PopIn>();
         unlock.SetActive(false);
         game.UnlockIQUI = unlock;

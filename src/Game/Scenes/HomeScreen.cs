@@ -35,6 +35,7 @@ public static class HomeScreen
         var play = Button(home.transform, "playBtn", "PLAY", UiTheme.Button, 300, 96, 48, "Play");
         Place(play, 0.5f, 1f, 300, 96, 0, -250);
         game.playBtn = play;
+        play.defaultFocus = true;
 
         var update = Button(home.transform, "UpdateBtn", "Update", UiTheme.ButtonGreen, 170, 56, UiTheme.BodySize, "Update");
         Place(update, 1f, 0f, 170, 56, -110, 120);

@@ -49,6 +49,8 @@ public static class HubDialogs
         ads.PrivacyPolicyBtn = privacy;
         ads.TermsConditionsBtn = terms;
         ads.RejectBtn = reject;
+        reject.cancel = true;
+        enter.defaultFocus = true;
         ads.EnterBtn = enter;
     }
 
@@ -65,6 +67,8 @@ public static class HubDialogs
         ads.QuitGameUI = root;
         ads.yesBtn = yes;
         ads.noBtn = no;
+        no.cancel = true;
+        no.defaultFocus = true;
     }
 
     static void BuildAgeCheckQuit(Transform canvas, Ads ads)

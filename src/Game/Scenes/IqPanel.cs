@@ -44,6 +44,7 @@ public static class IqPanel
         game.IQRankBtn = rank;
 
         game.CloseIQUIBtn = Place(IconButton(card.transform, "CloseIQUIBtn", "✕", new Color(1, 1, 1, 0.28f), 56), 1f, 0f, 56, 56, -40, 40);
+        game.CloseIQUIBtn.cancel = true;
 
         game.Task1DaysImageA = new UiImage[Days];
         game.Task1DaysImageB = new UiImage[Days];

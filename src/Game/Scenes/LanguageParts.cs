@@ -66,6 +66,7 @@ public static class LanguageParts
 
         var close = Place(IconButton(card.transform, "closeLanguageBtn", "✕", UiTheme.ButtonGrey, 56), 1f, 0f, 56, 56, -36, 36);
         game.closeLanguageBtn = close;
+        close.cancel = true;
         close.onClick += () =>
         {
             SoundManager.PlayBtnSound();

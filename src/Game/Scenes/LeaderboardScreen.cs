@@ -107,6 +107,7 @@ public sealed class LeaderboardScreen : Component
 
         screen.closeBtn = Place(IconButton(card.transform, "CloseBtn", "×", new Color(1, 1, 1, 0.3f), 56), 1f, 0f, 56, 56, -40, 40);
         screen.closeBtn.onClick += screen.OnClickClose;
+        screen.closeBtn.cancel = true;
 
         var head = Node(card.transform, "Columns");
         Rect(head).At(0.5f, 0f, 480, 30, 0, 148);

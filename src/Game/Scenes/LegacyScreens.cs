@@ -217,6 +217,7 @@ public static class LegacyScreens
         Place(body, 0.5f, 0f, 480, 34, 0, 184);
         control.RateBtn = Place(Button(c, "RateBtn", "Rate ★", UiTheme.ButtonGreen, 210, 66, 30, "Rate"), 0.5f, 1f, 210, 66, 116, -58);
         control.CloseRateBtn = Place(Button(c, "CloseRateBtn", "Later", UiTheme.ButtonGrey, 210, 66, 30, "Legacy.Later"), 0.5f, 1f, 210, 66, -116, -58);
+        control.CloseRateBtn.cancel = true;
         rate.SetActive(false);
         control.RateUI = rate;
     }
@@ -232,6 +233,7 @@ public static class LegacyScreens
         var title = Text(c, "Title", "Settings", UiTheme.BodySize, UiTheme.Text, true, "Settings");
         Place(title, 0.5f, 0f, 260, 40, 0, 32);
         var close = Place(IconButton(c, "Close", "✕", UiTheme.ButtonGrey, 40), 1f, 0f, 40, 40, -30, 30);
+        close.cancel = true;
         close.onClick += () =>
         {
             SoundManager.PlayBtnSound();

@@ -44,6 +44,7 @@ public static class PassPanel
         Place(reward, 0.5f, 0.5f, 130, 64, 40, 0);
 
         var next = CompletionParts.Primary(card.transform, "NextLevelBtn", "Next Level  ▶", UiTheme.ButtonGreen, 330, 86, 385, "NextLevel");
+        next.defaultFocus = true;
 
         game.PassLevelUI = root;
         game.RewardCountText = reward;

@@ -79,6 +79,7 @@ public static class PromotionParts
         view.HPADTitleText.wrap = true;
         view.HPADTitleText.valign = TextVAlign.Top;
         view.CloseHPADBtn = Place(IconButton(hp.transform, "CloseHPADBtn", "✕", UiTheme.ButtonGrey, 48), 1f, 0f, 48, 48, -10, 10);
+        view.CloseHPADBtn.cancel = true;
         hp.SetActive(false);
 
         // SP layout: a tall card with a square video.
@@ -91,6 +92,7 @@ public static class PromotionParts
         view.SPADTitleText.wrap = true;
         view.SPADTitleText.valign = TextVAlign.Top;
         view.CloseSPADBtn = Place(IconButton(sp.transform, "CloseSPADBtn", "✕", UiTheme.ButtonGrey, 48), 1f, 0f, 48, 48, -10, 10);
+        view.CloseSPADBtn.cancel = true;
         sp.SetActive(false);
 
         return view;

@@ -117,6 +117,7 @@ public sealed class RatePrompt : Component
         prompt.laterBtn = Button(card.transform, "LaterBtn", "Not now", UiTheme.ButtonGrey, 180, 60, UiTheme.BodySize, "NotNow");
         Place(prompt.laterBtn, 0.5f, 1f, 180, 60, -100, -52);
         prompt.laterBtn.onClick += prompt.OnClickLater;
+        prompt.laterBtn.cancel = true;
         prompt.rateBtn = Button(card.transform, "RateBtn", "Rate", UiTheme.Button, 180, 60, UiTheme.BodySize, "Rate");
         Place(prompt.rateBtn, 0.5f, 1f, 180, 60, 100, -52);
         prompt.rateBtn.onClick += prompt.OnClickRate;

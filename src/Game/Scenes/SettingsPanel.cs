@@ -25,6 +25,7 @@ public static class SettingsPanel
         game.privacyBtn = Place(Button(card.transform, "privacyBtn", "Privacy", UiTheme.ButtonBlue, 400, 62, UiTheme.BodySize, "Privacy"), 0.5f, 0f, 400, 62, 0, 340);
         game.resetLevelBtn = Place(Button(card.transform, "resetLevelBtn", "Reset progress", UiTheme.ButtonRed, 400, 62, UiTheme.BodySize, "ResetProgress"), 0.5f, 0f, 400, 62, 0, 420);
         game.closeSettingBtn = Place(IconButton(card.transform, "closeSettingBtn", "✕", UiTheme.ButtonGrey, 56), 1f, 0f, 56, 56, -36, 36);
+        game.closeSettingBtn.cancel = true;
         root.SetActive(false);
     }
 

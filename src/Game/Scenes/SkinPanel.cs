@@ -36,6 +36,7 @@ public static class SkinPanel
         Place(sub, 0.5f, 0f, 400, 30, 0, 80);
 
         game.QuitSkinBtn = Place(IconButton(card.transform, "QuitSkinBtn", "✕", UiTheme.ButtonGrey, 56), 1f, 0f, 56, 56, -36, 36);
+        game.QuitSkinBtn.cancel = true;
 
         var grid = Node(card.transform, "Grid");
         float side = 3 * Cell + 2 * Gap;

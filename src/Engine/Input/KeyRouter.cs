@@ -1,0 +1,45 @@
+using FlipBox.Engine.Ui;
+
+namespace FlipBox.Engine.Input;
+
+/// <summary>
+/// Sends the keyboard's and the gamepad's directions and menu keys where they belong: to the top
+/// panel while one is open (a modal dialog owns the input), otherwise directions roll the block and
+/// Back goes to <see cref="Back"/>. Window and headless hosts both come through here.
+/// </summary>
+public sealed class KeyRouter
+{
+    readonly World world;
+
+    internal KeyRouter(World world) => this.world = world;
+
+    /// <summary>Back (Escape, a gamepad's B) that no panel took: the game's back key.</summary>
+    public event Action? Back;
+
+    /// <summary>A direction key or d-pad press.</summary>
+    public void Direction(SwipeDirection d, InputDevice device)
+    {
+        if (d == SwipeDirection.None) return;
+        if (world.Ui.Key(ToUiKey(d))) return;
+        world.Swipes.Push(d, device);
+    }
+
+    /// <summary>A menu key; returns whether anything took it.</summary>
+    public bool Press(UiKey key)
+    {
+        if (world.Ui.Key(key)) return true;
+        if (key != UiKey.Back) return false;
+        var h = Back;
+        if (h == null) return false;
+        try { h(); } catch (Exception e) { Log.Exception(e); }
+        return true;
+    }
+
+    static UiKey ToUiKey(SwipeDirection d) => d switch
+    {
+        SwipeDirection.Up => UiKey.Up,
+        SwipeDirection.Down => UiKey.Down,
+        SwipeDirection.Left => UiKey.Left,
+        _ => UiKey.Right,
+    };
+}
