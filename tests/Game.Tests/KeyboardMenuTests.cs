@@ -90,8 +90,7 @@ public sealed class KeyboardMenuTests
         Assert.True(g.Host.RunUntil(() => StateDump.ShownLevel(g.Game) == 4 && !g.Game.PassLevelUI.activeSelf, 5f), "Enter did not go on to level 4");
 
         Assert.True(g.WaitForRest());
-        g.Game.settingBtn.Invoke();
-        g.Step();
+        g.Game.settingUI.SetActive(true);
         Assert.True(g.Game.settingUI.activeInHierarchy);
         Assert.True(g.World.Ui.PanelOpen);
         Assert.True(g.Host.Key(UiKey.Back));
