@@ -28,5 +28,8 @@ else
 fi
 
 [ -s "$out" ] || { echo "smoke: no screenshot was written to $out" >&2; exit 1; }
+# Closing the window ends the scene: the hub's bootstrap logs its destroy step before the exit.
+grep -q "destroy : 游戏对象被销毁了" "$data/Player.log" \
+  || { echo "smoke: the window closed without ending the scene (no destroy line in the log)" >&2; exit 1; }
 python3 "$root/tools/png_not_blank.py" "$out"
 echo "smoke: ok ($out)"

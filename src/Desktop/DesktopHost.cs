@@ -309,6 +309,8 @@ public sealed class DesktopHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        // The window is closing: the scene ends while sound and drawing are still there to end with it.
+        world.Shutdown();
         if (audio != null)
         {
             audio.Dispose();

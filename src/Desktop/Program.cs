@@ -69,6 +69,8 @@ public static class Program
             if (driver != null && !driver.Tick(world) && o.Frames == 0) break;
         }
         Finish(o);
+        // The run is over: every live object gets its disable and destroy steps before the process exits.
+        world.Shutdown();
         return 0;
     }
 

@@ -344,4 +344,61 @@ public sealed class FrameLoopTests
         Assert.Null(s.World.Find("Switcher"));
         Assert.Equal(new[] { "Hub", "SecondThing" }, s.World.AllObjects().Where(o => o.transform.Parent == null).Select(o => o.name).OrderBy(n => n));
     }
+
+    [Fact]
+    public void ShutdownDisablesAndDestroysEveryLiveObjectSurvivorsIncludedInTheOrderOfASceneLoad()
+    {
+        var s = new Sandbox();
+        s.World.RegisterScene("Level", () =>
+        {
+            var board = s.Add<Recorder>("Board");
+            s.Make("Tile", board.transform).AddComponent<Recorder>();
+            var hidden = s.Make("HiddenTile", board.transform);
+            hidden.AddComponent<Recorder>();
+            hidden.SetActive(false);
+        });
+        s.World.Build(() =>
+        {
+            var hub = s.Add<Recorder>("Hub");
+            SceneObject.DontDestroyOnLoad(hub.gameObject);
+        });
+        s.World.LoadScene("Level");
+        s.Host.Step();
+        s.Log.Clear();
+
+        s.World.Shutdown();
+        // Roots from the last to the first, each tree from its leaves up; an object never shown never woke and has nothing to end.
+        Assert.Equal(new[]
+        {
+            "Tile.OnDisable", "Tile.OnDestroy", "Board.OnDisable", "Board.OnDestroy",
+            "Hub.OnDisable", "Hub.OnDestroy",
+        }, s.Log);
+        Assert.Empty(s.World.AllObjects());
+
+        s.Log.Clear();
+        s.World.Shutdown();
+        s.Host.Step(3);
+        Assert.Empty(s.Log);
+    }
+
+    sealed class Quitter : Recorder
+    {
+        protected override void Update()
+        {
+            Write("Update");
+            gameObject.world!.Shutdown();
+        }
+    }
+
+    [Fact]
+    public void ShutdownAskedInsideAFrameHappensAtItsEnd()
+    {
+        var s = new Sandbox();
+        s.World.Build(() => s.Add<Quitter>("Quitter"));
+        s.Host.Step();
+        Assert.True(s.World.IsShutDown);
+        // The frame ran to its end; the teardown came after it, and no frame runs afterwards.
+        s.Host.Step(2);
+        Assert.Equal(new[] { "Quitter.Awake", "Quitter.OnEnable", "Quitter.Start", "Quitter.Update", "Quitter.OnDisable", "Quitter.OnDestroy" }, s.Log);
+    }
 }

@@ -109,7 +109,7 @@ public sealed class World
         DoLoad(name);
     }
 
-    bool inFrame;
+    bool inFrame, shutdownPending;
 
     void DoLoad(string name)
     {
@@ -125,9 +125,29 @@ public sealed class World
         Build(sceneBuilders[name]);
     }
 
+    /// <summary>True once <see cref="Shutdown"/> has run; the world then has no objects and runs no frames.</summary>
+    public bool IsShutDown { get; private set; }
+
+    /// <summary>
+    /// Ends the world for good, as the process is about to exit: every live object, those kept
+    /// across scene loads included, gets its disable and destroy steps in the order a scene load
+    /// uses (roots from the last to the first, each tree from its leaves up). Safe to call twice.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (IsShutDown) return;
+        // Asked from inside a frame, it happens at the frame's end, where a scene load would.
+        if (inFrame) { shutdownPending = true; return; }
+        IsShutDown = true;
+        pendingScene = null;
+        for (int i = roots.Count - 1; i >= 0; i--) SceneObject.Destroy(roots[i]);
+        FlushDestroyed();
+    }
+
     /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
     public void Tick(float dt)
     {
+        if (IsShutDown) return;
         inFrame = true;
         FrameIndex++;
         Time.frameCount++;
@@ -183,6 +203,11 @@ public sealed class World
         }
         FlushDestroyed();
         inFrame = false;
+        if (shutdownPending)
+        {
+            Shutdown();
+            return;
+        }
         if (pendingScene != null)
         {
             var s = pendingScene;
