@@ -15,12 +15,64 @@ public sealed partial class PlayerControl
     /// </summary>
     bool level2ScriptSuspended;
 
+    // One held-back roll per device: a press that came while the block was still rolling or
+    // wobbling waits here and is played the moment the block is free, so a steady rhythm of presses
+    // never loses one. A newer press of the same device replaces its older one; scripted input
+    // (replays, tools) is not held and, as ever, is dropped while the block turns.
+    readonly SwipeDirection[] heldRoll = new SwipeDirection[SwipeInput.DeviceCount];
+    readonly long[] heldOrder = new long[SwipeInput.DeviceCount];
+    long heldCount;
+
+    /// <summary>A press waits for the running roll to end.</summary>
+    public bool HasHeldRoll
+    {
+        get
+        {
+            for (int i = 0; i < heldRoll.Length; i++) if (heldRoll[i] != SwipeDirection.None) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Forgets the held presses: the input gate closed (a fall, a pass, a panel) or a new attempt began.</summary>
+    public void DropHeldRolls()
+    {
+        for (int i = 0; i < heldRoll.Length; i++) heldRoll[i] = SwipeDirection.None;
+    }
+
     protected override void FixedUpdate()
     {
-        if (!MyData.CanTouch || swipes == null) return;
+        if (!MyData.CanTouch || swipes == null || isPlayerDie || gameObject.world?.Ui.PanelOpen == true)
+        {
+            DropHeldRolls();
+            return;
+        }
         var swipe = swipes.Current;
-        if (swipe == SwipeDirection.None) return;
+        if (swipe != SwipeDirection.None)
+        {
+            var device = swipes.CurrentDevice;
+            if (isTurning && device != InputDevice.Script)
+            {
+                heldRoll[(int)device] = swipe;
+                heldOrder[(int)device] = ++heldCount;
+                return;
+            }
+            Steer(swipe);
+            return;
+        }
+        if (isTurning) return;
+        int next = -1;
+        for (int i = 0; i < heldRoll.Length; i++)
+            if (heldRoll[i] != SwipeDirection.None && (next < 0 || heldOrder[i] < heldOrder[next])) next = i;
+        if (next < 0) return;
+        // The pass sequence has begun: the gate closes in its first step.
+        if (IsRoutineRunning("MovingUp")) { DropHeldRolls(); return; }
+        var held = heldRoll[next];
+        heldRoll[next] = SwipeDirection.None;
+        Steer(held);
+    }
 
+    void Steer(SwipeDirection swipe)
+    {
         if (game.UIShowLevelCount == 1 && !game.isInEditorMode)
         {
             if (swipe == SwipeDirection.Right) TryTurnRight();

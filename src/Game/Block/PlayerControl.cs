@@ -213,6 +213,7 @@ public sealed partial class PlayerControl : Component
         for (int i = 0; i < MotionRoutineNames.Length; i++) StopRoutine(MotionRoutineNames[i]);
         if (gameObject.world != null) transform.KillTweens();
         isTurning = false;
+        DropHeldRolls();
     }
 
     static readonly string[] MotionRoutineNames =

@@ -20,7 +20,7 @@ public static class PlayState
         !p.isTurning && !p.isPlayerDie && p.firstTurn && !p.IsRoutineRunning("MovingUp");
 
     public static bool InputOpen(World world, PlayerControl p) =>
-        MyData.CanTouch && BlockAtRest(p) && world.Swipes.Pending == 0;
+        MyData.CanTouch && BlockAtRest(p) && world.Swipes.Pending == 0 && !p.HasHeldRoll;
 
     public static SwipeDirection ToSwipe(char move) => char.ToUpperInvariant(move) switch
     {
