@@ -41,11 +41,14 @@ public sealed partial class PlayerControl
 
     protected override void FixedUpdate()
     {
-        if (!MyData.CanTouch || swipes == null || isPlayerDie || gameObject.world?.Ui.PanelOpen == true)
+        if (!MyData.CanTouch || swipes == null || isPlayerDie)
         {
             DropHeldRolls();
             return;
         }
+        // A panel over the board takes the keys; what was held for the board is forgotten. (Scripted
+        // swipes still steer, as they always have.)
+        if (gameObject.world?.Ui.PanelOpen == true) DropHeldRolls();
         var swipe = swipes.Current;
         if (swipe != SwipeDirection.None)
         {
