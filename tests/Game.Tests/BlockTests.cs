@@ -590,7 +590,7 @@ public class BlockTests
             Assert.InRange(s, 0.6f - 1e-4f, 0.9f + 1e-4f);
             Assert.InRange(v, 0.7f - 1e-4f, 0.9f + 1e-4f);
             Assert.Equal(c, p.passLevelTriggerMaterial!.color);
-            Assert.Same(p.DefaultTypeObj.GetComponent<Engine.Rendering.MeshRenderer>()!.material, p.playerMaterials[0]);
+            Assert.Same(p.DefaultTypeObj!.GetComponent<Engine.Rendering.MeshRenderer>()!.material, p.playerMaterials[0]);
             Assert.All(p.playerMaterials, m => Assert.Equal(c, m.color));
             // The tiles the block rolls onto light up in the same colour (once the fades of the last attempt are over).
             g.RunFor(0.8f);
@@ -612,19 +612,14 @@ public class BlockTests
         using var g = BlockDriving.Play(BoardArt.Field, prefs: s => s.SetString("currentPlayerTypeID", type.ToString()));
         var p = g.Player;
         Assert.Equal(type, g.Game.currentPlayerTypeID);
-        var allowed = new[]
-        {
-            p.SciBoxColor1, p.SciBoxColor2, p.SpeakerBoxColor1, p.SpeakerBoxColor2, p.ColorBoxColor1, p.ColorBoxColor2,
-            p.ColorBoxColor3, p.ColorBoxColor4, p.ColorBoxColor5, p.IronBoxColor1, p.IronBoxColor2, p.MoneyBoxColor,
-            p.StoneBoxColor, p.WoodBoxColor1, p.WoodBoxColor2, p.GrassBoxColor1, p.GrassBoxColor2,
-        };
+        var allowed = Skins.Of(type).Colors;
         var seen = new HashSet<Color>();
         for (int i = 0; i < 60; i++)
         {
             p.UpdatePlayerType();
             seen.Add(MyData.PlayerColor);
             Assert.Equal(MyData.PlayerColor, p.passLevelTriggerMaterial!.color);
-            var shown = Enum.GetValues<Game.TypesID>().Where(t => p.ModelOf(t)!.activeSelf).ToArray();
+            var shown = Skins.All.Select(s => s.Id).Where(t => p.ModelOf(t)!.activeSelf).ToArray();
             Assert.Equal(new[] { type }, shown);
         }
         Assert.Equal(colours, seen.Count);
@@ -646,7 +641,7 @@ public class BlockTests
             p.SettingPlayerPosAndState(pos);
             if (MyData.PlayerColor != last) changes++;
             last = MyData.PlayerColor;
-            Assert.True(last == p.SpeakerBoxColor1 || last == p.SpeakerBoxColor2);
+            Assert.Contains(last, Skins.Of(Game.TypesID.SpeakerBox).Colors);
         }
         Assert.InRange(changes, 5, 35);
     }

@@ -89,22 +89,52 @@ internal static class Progression
         return -1;
     }
 
-    public static SceneObject Model(PlayerControl p, Game.TypesID t) => t switch
-    {
-        Game.TypesID.Default => p.DefaultTypeObj,
-        Game.TypesID.SciBox => p.SciBoxTypeObj,
-        Game.TypesID.SpeakerBox => p.SpeakerBoxTypeObj,
-        Game.TypesID.ColorBox => p.ColorBoxTypeObj,
-        Game.TypesID.IronBox => p.IronBoxTypeObj,
-        Game.TypesID.MoneyBox => p.MoneyBoxTypeObj,
-        Game.TypesID.StoneBox => p.StoneBoxTypeObj,
-        Game.TypesID.WoodBox => p.WoodBoxTypeObj,
-        _ => p.GrassBoxTypeObj,
-    };
+    public static SceneObject Model(PlayerControl p, Game.TypesID t) =>
+        p.ModelOf(t) ?? throw new InvalidOperationException($"the block has no model for skin {t}");
 }
 
 public class SkinTests
 {
+    [Fact]
+    public void Every_skin_row_is_whole_and_an_id_without_a_row_fails_loudly()
+    {
+        var sheet = Localization.ParseCsv(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Assets", "Localization.csv")))
+            .Where(r => r.Length > 1).ToDictionary(r => r[0], r => r[1]);
+        for (int i = 0; i < Skins.Count; i++)
+        {
+            var skin = Skins.All[i];
+            Assert.Equal(i, (int)skin.Id);
+            Assert.Same(skin, Skins.Of(skin.Id));
+            Assert.Same(skin, Skins.Named(skin.Name));
+            Assert.True(sheet.TryGetValue(skin.NameKey, out var english), $"{skin.NameKey} is not in the sheet");
+            Assert.Equal(skin.Label, english);
+            Assert.NotNull(TextureBank.Skin(i));
+            Assert.NotNull(TextureBank.SkinTop(i));
+        }
+        // Every named skin has its row; no row stands in for another.
+        foreach (var t in Enum.GetValues<Game.TypesID>()) Assert.Equal(t.ToString(), Skins.Of(t).Name);
+        Assert.Equal(Skins.Count, Skins.All.Select(s => s.Name).Distinct().Count());
+        Assert.Throws<ArgumentOutOfRangeException>(() => Skins.Of((Game.TypesID)Skins.Count));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Skins.Of((Game.TypesID)(-1)));
+        Assert.Null(Skins.Named("LavaBox"));
+    }
+
+    [Fact]
+    public void The_scene_has_one_button_one_gift_and_one_block_model_per_skin_and_an_unknown_skin_is_refused()
+    {
+        using var g = TestGame.Start();
+        var game = g.Game;
+        Assert.Equal(Skins.All.Select(s => s.Id), game.Page1BoxTypes.Select(m => m.typeID));
+        Assert.Equal(Skins.All.Select(s => s.Id), game.playerTypeGifts.Select(m => m.typeID));
+        foreach (var skin in Skins.All)
+        {
+            Assert.Equal(skin.Name + "TypeObj", Progression.Model(g.Player, skin.Id).name);
+            Assert.Equal(!skin.GiftOffer, game.playerTypeGifts[(int)skin.Id].hasGetType);
+        }
+        Assert.Null(g.Player.ModelOf((Game.TypesID)Skins.Count));
+        Assert.Throws<ArgumentOutOfRangeException>(() => game.OwnershipFlag((Game.TypesID)Skins.Count));
+    }
+
     [Fact]
     public void A_fresh_install_opens_the_panel_with_eight_locks_the_marker_on_Default_and_the_unlock_button()
     {

@@ -3,7 +3,7 @@ using FlipBox.Engine.Rendering;
 namespace FlipBox;
 
 /// <summary>
-/// The game's procedural textures, drawn on first use and cached: the nine skin faces, the two
+/// The game's procedural textures, drawn on first use and cached: the skin faces, the two
 /// tile faces, the goal hole, the star and currency icons, a glow sprite and a background gradient.
 /// All are <see cref="Size"/> square, RGBA with straight alpha, and come out the same on every run.
 /// </summary>
@@ -15,10 +15,25 @@ namespace FlipBox;
 public static partial class TextureBank
 {
     public const int Size = 128;
-    public const int SkinCount = 9;
+    public static int SkinCount => Skins.Count;
 
-    private static readonly Lazy<Texture>[] _skins = new Lazy<Texture>[SkinCount];
-    private static readonly Lazy<Texture> _grassTop = new(() => DrawGrassTop().ToTexture("Skin8Top"));
+    /// <summary>The skin face drawings, by the names the skin table gives them.</summary>
+    private static readonly Dictionary<string, Func<Canvas>> skinDrawings = new()
+    {
+        ["Default"] = DrawDefault,
+        ["Sci"] = DrawSci,
+        ["Speaker"] = DrawSpeaker,
+        ["Color"] = DrawColor,
+        ["Iron"] = DrawIron,
+        ["Money"] = DrawMoney,
+        ["Stone"] = DrawStone,
+        ["Wood"] = DrawWood,
+        ["GrassSide"] = DrawGrassSide,
+        ["GrassTop"] = DrawGrassTop,
+    };
+
+    private static readonly Lazy<Texture>[] _skins = new Lazy<Texture>[Skins.Count];
+    private static readonly Lazy<Texture>?[] _skinTops = new Lazy<Texture>?[Skins.Count];
     private static readonly Lazy<Texture> _tileDefault = new(() => DrawTile(pass: false).ToTexture("TileDefault"));
     private static readonly Lazy<Texture> _tilePass = new(() => DrawTile(pass: true).ToTexture("TilePass"));
     private static readonly Lazy<Texture> _star = new(() => DrawStar().ToTexture("Star"));
@@ -30,7 +45,8 @@ public static partial class TextureBank
     {
         var all = new List<Texture>();
         for (int i = 0; i < SkinCount; i++) all.Add(Skin(i));
-        all.Add(SkinTop(8));
+        for (int i = 0; i < SkinCount; i++)
+            if (_skinTops[i] != null) all.Add(SkinTop(i));
         all.Add(TileDefault); all.Add(TilePass); all.Add(Star); all.Add(CurrencyIcon);
         all.Add(GoalHole); all.Add(Trail); all.Add(Gradient);
         return all.ToArray();
@@ -40,23 +56,24 @@ public static partial class TextureBank
     {
         for (int i = 0; i < SkinCount; i++)
         {
-            int id = i;
-            _skins[i] = new Lazy<Texture>(() => DrawSkin(id).ToTexture("Skin" + id));
+            var skin = Skins.All[i];
+            _skins[i] = new Lazy<Texture>(() => SkinDrawing(skin.Face)().ToTexture("Skin" + (int)skin.Id));
+            if (skin.TopFace is { } top) _skinTops[i] = new Lazy<Texture>(() => SkinDrawing(top)().ToTexture("Skin" + (int)skin.Id + "Top"));
         }
     }
 
-    /// <summary>The side face of skin <paramref name="typeId"/> (0 Default to 8 GrassBox).</summary>
+    /// <summary>The side face of skin <paramref name="typeId"/> (a row of <see cref="Skins"/>).</summary>
     public static Texture Skin(int typeId)
     {
         if ((uint)typeId >= SkinCount) throw new ArgumentOutOfRangeException(nameof(typeId));
         return _skins[typeId].Value;
     }
 
-    /// <summary>The top and bottom face of skin <paramref name="typeId"/>: the side face, except grass on top of the GrassBox.</summary>
+    /// <summary>The top and bottom face of skin <paramref name="typeId"/>: the side face, unless its row names a top face.</summary>
     public static Texture SkinTop(int typeId)
     {
         if ((uint)typeId >= SkinCount) throw new ArgumentOutOfRangeException(nameof(typeId));
-        return typeId == 8 ? _grassTop.Value : _skins[typeId].Value;
+        return (_skinTops[typeId] ?? _skins[typeId]).Value;
     }
 
     /// <summary>A floor tile at rest: light, with a bevelled border that parts it from its neighbours.</summary>
@@ -74,21 +91,11 @@ public static partial class TextureBank
     /// <summary>The background gradient, top to bottom, in the interface palette.</summary>
     public static Texture Gradient => _gradient.Value;
 
-    /// <summary>Every texture (drawing those not made yet): nine skins, the grass top, then the rest.</summary>
+    /// <summary>Every texture (drawing those not made yet): the skin faces, their own top faces, then the rest.</summary>
     public static IReadOnlyList<Texture> All => _all.Value;
 
-    private static Canvas DrawSkin(int id) => id switch
-    {
-        0 => DrawDefault(),
-        1 => DrawSci(),
-        2 => DrawSpeaker(),
-        3 => DrawColor(),
-        4 => DrawIron(),
-        5 => DrawMoney(),
-        6 => DrawStone(),
-        7 => DrawWood(),
-        _ => DrawGrassSide(),
-    };
+    private static Func<Canvas> SkinDrawing(string name) =>
+        skinDrawings.TryGetValue(name, out var draw) ? draw : throw new KeyNotFoundException($"no skin drawing named \"{name}\"");
 
     // ---- skins ----------------------------------------------------------------------------
 

@@ -26,9 +26,9 @@ public sealed partial class PlayerControl : Component
         LieUpDown = 3,
     }
 
-    // Skin models, children of the block; exactly one is shown.
-    public SceneObject DefaultTypeObj, SciBoxTypeObj, SpeakerBoxTypeObj, ColorBoxTypeObj, IronBoxTypeObj,
-        MoneyBoxTypeObj, StoneBoxTypeObj, WoodBoxTypeObj, GrassBoxTypeObj;
+    /// <summary>Skin models, children of the block, by skin id; exactly one is shown.</summary>
+    public SceneObject?[] SkinModels = Array.Empty<SceneObject?>();
+    public SceneObject? DefaultTypeObj => ModelOf(Game.TypesID.Default);
 
     public Game game;
     public TrailRenderer? trailRenderer;
@@ -41,16 +41,6 @@ public sealed partial class PlayerControl : Component
     public bool isPlayerDie;
     /// <summary>Raised when the block has left the board after a pass.</summary>
     public event Action? PassLevelEvent;
-
-    // Skin colours.
-    public Color SciBoxColor1, SciBoxColor2;
-    public Color SpeakerBoxColor1, SpeakerBoxColor2;
-    public Color ColorBoxColor1, ColorBoxColor2, ColorBoxColor3, ColorBoxColor4, ColorBoxColor5;
-    public Color IronBoxColor1, IronBoxColor2;
-    public Color MoneyBoxColor;
-    public Color StoneBoxColor;
-    public Color WoodBoxColor1, WoodBoxColor2;
-    public Color GrassBoxColor1, GrassBoxColor2;
 
     public PlayerState currentPlayState = PlayerState.Stand;
     /// <summary>The orientation the running roll ends in, set at its 90-degree point.</summary>

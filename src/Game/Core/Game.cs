@@ -62,7 +62,9 @@ public sealed partial class Game : Component
     public int UIShowLevelCount = 1;
     public int canHaptic = 1;
     public TypesID currentPlayerTypeID = TypesID.Default;
-    public int hasSciBox, hasSpeakerBox, hasColorBox, hasIronBox, hasMoneyBox, hasStoneBox, hasWoodBox, hasGrassBox;
+    /// <summary>The saved ownership flag of each skin, by id (the starter skin's is always 1).</summary>
+    public readonly int[] skinOwnership = NewSkinOwnership();
+    public int hasSciBox { get => skinOwnership[(int)TypesID.SciBox]; set => skinOwnership[(int)TypesID.SciBox] = value; }
     public int task1CompleteLevelCount;
     public int task2CompleteStepCount;
 
@@ -98,6 +100,13 @@ public sealed partial class Game : Component
     public string sceneName = "Game";
 
     bool listening;
+
+    static int[] NewSkinOwnership()
+    {
+        var a = new int[Skins.Count];
+        for (int i = 0; i < a.Length; i++) a[i] = Skins.All[i].Starter ? 1 : 0;
+        return a;
+    }
 
     static string[] NewGroundIDs()
     {
@@ -143,7 +152,7 @@ public sealed partial class Game : Component
         ReadPlayerHasTypeData();
         foreach (var gift in playerTypeGifts)
         {
-            if (gift == null || gift.typeID < TypesID.SpeakerBox) continue;
+            if (gift == null || !Skins.Of(gift.typeID).GiftOffer) continue;
             gift.hasGetType = OwnershipFlag(gift.typeID) > 0;
         }
         ShakeLockObj?.SetActive(canHaptic != 1);
@@ -282,54 +291,18 @@ public sealed partial class Game : Component
 
     public void ReadCurrentPlayerTypeID()
     {
-        var stored = PlayerPrefs.GetString("currentPlayerTypeID", "Default");
-        foreach (TypesID t in Enum.GetValues<TypesID>())
-        {
-            if (t.ToString() == stored) { currentPlayerTypeID = t; return; }
-        }
+        var stored = Skins.Named(PlayerPrefs.GetString("currentPlayerTypeID", "Default"));
+        if (stored != null) currentPlayerTypeID = stored.Id;
     }
 
     public void ReadPlayerHasTypeData()
     {
-        hasSciBox = PlayerPrefs.GetInt("hasSciBox", hasSciBox);
-        hasSpeakerBox = PlayerPrefs.GetInt("hasSpeakerBox", hasSpeakerBox);
-        hasColorBox = PlayerPrefs.GetInt("hasColorBox", hasColorBox);
-        hasIronBox = PlayerPrefs.GetInt("hasIronBox", hasIronBox);
-        hasMoneyBox = PlayerPrefs.GetInt("hasMoneyBox", hasMoneyBox);
-        hasStoneBox = PlayerPrefs.GetInt("hasStoneBox", hasStoneBox);
-        hasWoodBox = PlayerPrefs.GetInt("hasWoodBox", hasWoodBox);
-        hasGrassBox = PlayerPrefs.GetInt("hasGrassBox", hasGrassBox);
+        foreach (var skin in Skins.All)
+            if (!skin.Starter) skinOwnership[(int)skin.Id] = PlayerPrefs.GetInt(skin.OwnedKey, skinOwnership[(int)skin.Id]);
     }
 
-    /// <summary>The ownership flag field of a skin (Default counts as owned).</summary>
-    public int OwnershipFlag(TypesID t) => t switch
-    {
-        TypesID.Default => 1,
-        TypesID.SciBox => hasSciBox,
-        TypesID.SpeakerBox => hasSpeakerBox,
-        TypesID.ColorBox => hasColorBox,
-        TypesID.IronBox => hasIronBox,
-        TypesID.MoneyBox => hasMoneyBox,
-        TypesID.StoneBox => hasStoneBox,
-        TypesID.WoodBox => hasWoodBox,
-        TypesID.GrassBox => hasGrassBox,
-        _ => 0,
-    };
-
-    public void SetOwnershipFlag(TypesID t, int v)
-    {
-        switch (t)
-        {
-            case TypesID.SciBox: hasSciBox = v; break;
-            case TypesID.SpeakerBox: hasSpeakerBox = v; break;
-            case TypesID.ColorBox: hasColorBox = v; break;
-            case TypesID.IronBox: hasIronBox = v; break;
-            case TypesID.MoneyBox: hasMoneyBox = v; break;
-            case TypesID.StoneBox: hasStoneBox = v; break;
-            case TypesID.WoodBox: hasWoodBox = v; break;
-            case TypesID.GrassBox: hasGrassBox = v; break;
-        }
-    }
+    /// <summary>The ownership flag of a skin (the starter skin counts as owned); a skin with no row throws.</summary>
+    public int OwnershipFlag(TypesID t) => skinOwnership[(int)Skins.Of(t).Id];
 
     // ---------------------------------------------------------------- level data
 

@@ -300,8 +300,8 @@ public sealed class SoakTally
         ShownLevelAtLastSave = StartShownLevel;
         StartStars = store.GetInt("starCount", 0);
         StartSkin = store.GetString("currentPlayerTypeID", "Default");
-        foreach (var t in Enum.GetValues<Game.TypesID>())
-            if (t != Game.TypesID.Default && store.GetInt("has" + t, 0) > 0) StartOwned.Add(t);
+        foreach (var skin in Skins.All)
+            if (!skin.Starter && store.GetInt(skin.OwnedKey, 0) > 0) StartOwned.Add(skin.Id);
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,

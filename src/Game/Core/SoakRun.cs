@@ -200,13 +200,13 @@ public static class SoakRun
         // The block counts a pass when it lands on the goal; the pass is complete when its event comes
         // 2.3 s later (a paid skip in between loads the next level instead).
         if (player.passCount < t.Passes) m.Add(string.Create(CultureInfo.InvariantCulture, $"block passes: {player.passCount}, fewer than the {t.Passes} pass events"));
-        foreach (var type in Enum.GetValues<Game.TypesID>())
+        foreach (var row in Skins.All)
         {
-            if (type == Game.TypesID.Default) continue;
-            bool owned = t.StartOwned.Contains(type) || t.UnlockedSkins.Contains(type);
-            Check("saved has" + type, owned ? 1 : 0, saved.GetInt("has" + type, 0));
+            if (row.Starter) continue;
+            bool owned = t.StartOwned.Contains(row.Id) || t.UnlockedSkins.Contains(row.Id);
+            Check("saved " + row.OwnedKey, owned ? 1 : 0, saved.GetInt(row.OwnedKey, 0));
         }
-        string skin = t.LastSkinGranted?.ToString() ?? t.StartSkin;
+        string skin = t.LastSkinGranted is { } granted ? Skins.Of(granted).Name : t.StartSkin;
         string savedSkin = saved.GetString("currentPlayerTypeID", "Default");
         if (skin != savedSkin) m.Add($"saved currentPlayerTypeID: expected {skin}, found {savedSkin}");
     }

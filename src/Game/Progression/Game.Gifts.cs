@@ -142,11 +142,11 @@ public sealed partial class Game
     {
         if (currentGiftID >= 0 && currentGiftID < playerTypeGifts.Length && playerTypeGifts[currentGiftID] != null)
         {
-            var type = playerTypeGifts[currentGiftID].typeID;
-            PlayerPrefs.SetInt("has" + type, 1);
+            var skin = Skins.Of(playerTypeGifts[currentGiftID].typeID);
+            PlayerPrefs.SetInt(skin.OwnedKey, 1);
             ReadPlayerHasTypeData();
-            currentPlayerTypeID = type;
-            PlayerPrefs.SetString("currentPlayerTypeID", type.ToString());
+            currentPlayerTypeID = skin.Id;
+            PlayerPrefs.SetString("currentPlayerTypeID", skin.Name);
             playerControl?.UpdatePlayerType();
         }
         ProgressionUi.Show(PassLevelFX1, false);

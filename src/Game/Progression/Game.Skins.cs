@@ -17,8 +17,8 @@ public sealed partial class Game
     public Transform selectObj;
     public SceneObject SkinUI;
 
-    /// <summary>Number of buttons the roulette draws from.</summary>
-    public const int SkinButtonCount = 9;
+    /// <summary>Number of buttons the roulette draws from: one per skin.</summary>
+    public static int SkinButtonCount => Skins.Count;
 
     public void OnClickSkinBtn()
     {
@@ -43,26 +43,17 @@ public sealed partial class Game
             var marker = Page1BoxTypes[i];
             if (marker == null) continue;
             var type = marker.typeID;
-            if (type == TypesID.Default)
+            if (OwnershipFlag(type) > 0)
             {
-                if (currentPlayerTypeID == TypesID.Default) MoveSelectObj(i);
-                marker.hasGetType = true;
+                if (currentPlayerTypeID == type) MoveSelectObj(i);
                 SetLockBox(i, false);
+                marker.hasGetType = true;
             }
-            else if (type > TypesID.Default && type <= TypesID.GrassBox)
+            else
             {
-                if (OwnershipFlag(type) > 0)
-                {
-                    if (currentPlayerTypeID == type) MoveSelectObj(i);
-                    SetLockBox(i, false);
-                    marker.hasGetType = true;
-                }
-                else
-                {
-                    SetLockBox(i, true);
-                    marker.hasGetType = false;
-                    notUnlockTpyeCount++;
-                }
+                SetLockBox(i, true);
+                marker.hasGetType = false;
+                notUnlockTpyeCount++;
             }
         }
         if (notUnlockTpyeCount == 0) VideoUnlockBtn?.gameObject.SetActive(false);
@@ -77,7 +68,7 @@ public sealed partial class Game
         SoundManager.PlayBtnSound();
         MoveSelectObj(i);
         currentPlayerTypeID = marker.typeID;
-        PlayerPrefs.SetString("currentPlayerTypeID", marker.typeID.ToString());
+        PlayerPrefs.SetString("currentPlayerTypeID", Skins.Of(marker.typeID).Name);
     }
 
     public void OnClickVideoUnlockBtn()
@@ -140,12 +131,12 @@ public sealed partial class Game
     void GrantSkinFromPanel(int index)
     {
         var marker = Page1BoxTypes[index];
-        var name = marker.typeID.ToString();
+        var skin = Skins.Of(marker.typeID);
         marker.hasGetType = true;
         SetLockBox(index, false);
-        PlayerPrefs.SetInt("has" + name, 1);
-        currentPlayerTypeID = marker.typeID;
-        PlayerPrefs.SetString("currentPlayerTypeID", name);
+        PlayerPrefs.SetInt(skin.OwnedKey, 1);
+        currentPlayerTypeID = skin.Id;
+        PlayerPrefs.SetString("currentPlayerTypeID", skin.Name);
         notUnlockTpyeCount--;
         if (notUnlockTpyeCount <= 0) VideoUnlockBtn?.gameObject.SetActive(false);
     }

@@ -6,8 +6,8 @@ using FlipBox.Engine.Rendering;
 namespace FlipBox;
 
 /// <summary>
-/// Builds the block "Player": its trigger volume and body marker, the nine skin models, the trail,
-/// the skin colours, its sounds and its references to the controller and the board.
+/// Builds the block "Player": its trigger volume and body marker, a model per skin, the trail,
+/// its sounds and its references to the controller and the board.
 /// </summary>
 public static class BlockBuilder
 {
@@ -40,33 +40,9 @@ public static class BlockBuilder
         p.OutGroundRoot = board.OutGroundRoot;
         p.passLevelTrigger = board.PassLevelTrigger;
 
-        p.DefaultTypeObj = Skin(obj, "DefaultTypeObj", 0);
-        p.SciBoxTypeObj = Skin(obj, "SciBoxTypeObj", 1);
-        p.SpeakerBoxTypeObj = Skin(obj, "SpeakerBoxTypeObj", 2);
-        p.ColorBoxTypeObj = Skin(obj, "ColorBoxTypeObj", 3);
-        p.IronBoxTypeObj = Skin(obj, "IronBoxTypeObj", 4);
-        p.MoneyBoxTypeObj = Skin(obj, "MoneyBoxTypeObj", 5);
-        p.StoneBoxTypeObj = Skin(obj, "StoneBoxTypeObj", 6);
-        p.WoodBoxTypeObj = Skin(obj, "WoodBoxTypeObj", 7);
-        p.GrassBoxTypeObj = Skin(obj, "GrassBoxTypeObj", 8);
-
-        p.SciBoxColor1 = C(SceneColors.SciBoxColor1);
-        p.SciBoxColor2 = C(SceneColors.SciBoxColor2);
-        p.SpeakerBoxColor1 = C(SceneColors.SpeakerBoxColor1);
-        p.SpeakerBoxColor2 = C(SceneColors.SpeakerBoxColor2);
-        p.ColorBoxColor1 = C(SceneColors.ColorBoxColor1);
-        p.ColorBoxColor2 = C(SceneColors.ColorBoxColor2);
-        p.ColorBoxColor3 = C(SceneColors.ColorBoxColor3);
-        p.ColorBoxColor4 = C(SceneColors.ColorBoxColor4);
-        p.ColorBoxColor5 = C(SceneColors.ColorBoxColor5);
-        p.IronBoxColor1 = C(SceneColors.IronBoxColor1);
-        p.IronBoxColor2 = C(SceneColors.IronBoxColor2);
-        p.MoneyBoxColor = C(SceneColors.MoneyBoxColor);
-        p.StoneBoxColor = C(SceneColors.StoneBoxColor);
-        p.WoodBoxColor1 = C(SceneColors.WoodBoxColor1);
-        p.WoodBoxColor2 = C(SceneColors.WoodBoxColor2);
-        p.GrassBoxColor1 = C(SceneColors.GrassBoxColor1);
-        p.GrassBoxColor2 = C(SceneColors.GrassBoxColor2);
+        var models = new SceneObject?[Skins.Count];
+        foreach (var skin in Skins.All) models[(int)skin.Id] = Skin(obj, skin);
+        p.SkinModels = models;
 
         p.jumpSound = SoundBank.Get("Hop");
         p.launchSound = SoundBank.Get("Launch");
@@ -76,20 +52,19 @@ public static class BlockBuilder
         return p;
     }
 
-    static Color C((float r, float g, float b, float a) c) => new(c.r, c.g, c.b, c.a);
-
-    /// <summary>One skin model: a 1 x 2 x 1 box with the skin's faces; only the Default skin starts shown.</summary>
-    static SceneObject Skin(SceneObject block, string name, int typeId)
+    /// <summary>One skin model: a 1 x 2 x 1 box with the skin's faces; only the starter skin starts shown.</summary>
+    static SceneObject Skin(SceneObject block, SkinRow skin)
     {
+        int typeId = (int)skin.Id;
+        var name = skin.Name + "TypeObj";
         var o = new SceneObject(name, block.transform) { layer = block.layer };
         var r = o.AddComponent<MeshRenderer>();
         r.mesh = MeshKind.Box;
         r.meshSize = new Vector3(1f, 2f, 1f);
         var m = new Material(name, Color.white, TextureBank.Skin(typeId)) { topTexture = TextureBank.SkinTop(typeId) };
-        // The sci-fi skin's strips glow a little.
-        if (typeId == (int)Game.TypesID.SciBox) m.emission = 0.18f;
+        if (skin.Glow > 0f) m.emission = skin.Glow;
         r.sharedMaterial = m;
-        o.SetActive(typeId == (int)Game.TypesID.Default);
+        o.SetActive(skin.Starter);
         return o;
     }
 }

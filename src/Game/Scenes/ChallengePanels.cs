@@ -58,19 +58,19 @@ public static class ChallengePanels
         free.SetActive(false);
         game.GiftSciBoxFree = free;
 
-        var gifts = new TypeId[9];
+        var gifts = new TypeId[Skins.Count];
         for (int i = 0; i < gifts.Length; i++)
         {
-            var type = (Game.TypesID)i;
-            var pic = Node(gift.transform, "Gift" + type);
+            var skin = Skins.All[i];
+            var pic = Node(gift.transform, "Gift" + skin.Name);
             Place(pic, 0.5f, 0.5f, 300, 260, 0, -10);
             SkinPicture(pic.transform, i);
-            var label = Text(pic.transform, "Label", SkinName(type), 30, UiTheme.TextDark, true);
+            var label = Text(pic.transform, "Label", skin.SpacedName, 30, UiTheme.TextDark, true);
             label.transform.localPosition = new System.Numerics.Vector3(0, -108, 0);
             var marker = pic.AddComponent<TypeId>();
-            marker.typeID = type;
-            // The two skins every gift-box player has are never on offer.
-            marker.hasGetType = type == Game.TypesID.Default || type == Game.TypesID.SciBox;
+            marker.typeID = skin.Id;
+            // Skins every gift-box player has are never on offer.
+            marker.hasGetType = !skin.GiftOffer;
             pic.SetActive(false);
             gifts[i] = marker;
         }
@@ -183,15 +183,5 @@ public static class ChallengePanels
     }
 
     /// <summary>"SpeakerBox" reads "Speaker Box".</summary>
-    public static string SkinName(Game.TypesID type)
-    {
-        var s = type.ToString();
-        var sb = new System.Text.StringBuilder(s.Length + 2);
-        for (int i = 0; i < s.Length; i++)
-        {
-            if (i > 0 && char.IsUpper(s[i])) sb.Append(' ');
-            sb.Append(s[i]);
-        }
-        return sb.ToString();
-    }
+    public static string SkinName(Game.TypesID type) => Skins.Of(type).SpacedName;
 }

@@ -4,21 +4,16 @@ using static FlipBox.UiFactory;
 
 namespace FlipBox;
 
-/// <summary>The skin panel: nine skin buttons in a grid, their lock overlays, the selection marker and the video unlock.</summary>
+/// <summary>The skin panel: one button per skin in a grid, their lock overlays, the selection marker and the video unlock.</summary>
 public static class SkinPanel
 {
     public const float Cell = 128, Gap = 14;
     /// <summary>The card's size: it fits between the top edge and the ad banner on a 16:9 window.</summary>
     public const float CardW = 520, CardH = 620;
 
-    static readonly string[] displayNames =
-    {
-        "Classic", "Sci-Fi", "Speaker", "Colors", "Iron", "Money", "Stone", "Wood", "Grass",
-    };
+    public static string DisplayName(Game.TypesID t) => Skins.Of(t).Label;
 
-    public static string DisplayName(Game.TypesID t) => (int)t >= 0 && (int)t < displayNames.Length ? displayNames[(int)t] : t.ToString();
-
-    /// <summary>The tint the Default skin's neutral face is shown in.</summary>
+    /// <summary>The tint a tinted skin's neutral face is shown in.</summary>
     public static readonly Color DefaultSkinTint = new(1f, 0.62f, 0.3f, 1f);
 
     public static void Build(Transform canvas, Game game)
@@ -42,27 +37,31 @@ public static class SkinPanel
         float side = 3 * Cell + 2 * Gap;
         Place(grid, 0.5f, 0f, side, side, 0, 108 + side / 2);
 
+        // One button per skin, in a square grid that fits the same square however many skins there are.
         int n = Game.SkinButtonCount;
+        int columns = (int)Math.Ceiling(Math.Sqrt(n));
+        float cell = Math.Min(Cell, (side - (columns - 1) * Gap) / columns);
         var buttons = new UiButton[n];
         var locks = new SceneObject[n];
         for (int i = 0; i < n; i++)
         {
-            int row = i / 3, col = i % 3;
-            var type = (Game.TypesID)i;
-            var b = Button(grid.transform, "SkinBtn" + i, "", new Color(0.93f, 0.94f, 0.97f, 1f), Cell, Cell);
-            Rect(b.gameObject).At(0f, 0f, Cell, Cell, col * (Cell + Gap), row * (Cell + Gap), 0f, 0f);
+            int row = i / columns, col = i % columns;
+            var skin = Skins.All[i];
+            var type = skin.Id;
+            var b = Button(grid.transform, "SkinBtn" + i, "", new Color(0.93f, 0.94f, 0.97f, 1f), cell, cell);
+            Rect(b.gameObject).At(0f, 0f, cell, cell, col * (cell + Gap), row * (cell + Gap), 0f, 0f);
             b.GetComponent<UiImage>()!.cornerRadius = 22;
             var marker = b.gameObject.AddComponent<TypeId>();
             marker.typeID = type;
 
-            var face = Image(b.transform, "Skin", type == Game.TypesID.Default ? DefaultSkinTint : Color.white, 10);
+            var face = Image(b.transform, "Skin", skin.Tinted ? DefaultSkinTint : Color.white, 10);
             face.texture = TextureBank.Skin(i);
             face.preserveAspect = true;
             face.raycastTarget = false;
             Rect(face.gameObject).Stretch(28, 12, 28, 38);
 
-            var label = Text(b.transform, "Name", DisplayName(type), 19, UiTheme.TextDark, true, "Skin" + type);
-            Rect(label.gameObject).At(0.5f, 1f, Cell - 12, 28, 0, -20);
+            var label = Text(b.transform, "Name", skin.Label, 19, UiTheme.TextDark, true, skin.NameKey);
+            Rect(label.gameObject).At(0.5f, 1f, cell - 12, 28, 0, -20);
 
             locks[i] = LockOverlay(b.transform);
 
