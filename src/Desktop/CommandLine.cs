@@ -22,6 +22,7 @@ public static class CommandLine
           --solve              print each level's fewest moves and one shortest solution, then exit
           --bench N            run N frames of autoplay uncapped and print frame-time figures
           --bench-baseline N   draw the same board in a bare loop for N frames and print the figures
+          --window WxH         open the window (and the bench modes) at this size, e.g. 1920x1080
           --editor             level editor mode
           --legacy             the older controller with its own level list and gold counter
           --edition NAME       store edition: GooglePlay (default), iOS, Kessory, Dravel, Soliq, Pawnet, Record
@@ -47,6 +48,23 @@ public static class CommandLine
     {
         foreach (var n in Editions.Names) if (n.Equals(v, StringComparison.OrdinalIgnoreCase)) return true;
         return false;
+    }
+
+    public const int MinWindowWidth = 640, MinWindowHeight = 480, MaxWindowSide = 16384;
+
+    /// <summary>Reads "WxH" (an x or X between two whole numbers) within the window's limits.</summary>
+    public static bool TryParseSize(string v, out int width, out int height)
+    {
+        width = height = 0;
+        int x = v.IndexOfAny(['x', 'X']);
+        if (x <= 0 || x == v.Length - 1) return false;
+        var digits = NumberStyles.None;
+        if (!int.TryParse(v.AsSpan(0, x), digits, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(v.AsSpan(x + 1), digits, CultureInfo.InvariantCulture, out int h)) return false;
+        if (w < MinWindowWidth || h < MinWindowHeight || w > MaxWindowSide || h > MaxWindowSide) return false;
+        width = w;
+        height = h;
+        return true;
     }
 
     public static (GameAppOptions options, bool help) Parse(string[] args)
@@ -104,6 +122,15 @@ public static class CommandLine
                 case "--solve": o.Solve = true; break;
                 case "--bench": o.BenchFrames = Int(1); break;
                 case "--bench-baseline": o.BenchBaselineFrames = Int(1); break;
+                case "--window":
+                {
+                    var v = Value();
+                    if (!TryParseSize(v, out int w, out int h))
+                        throw new ParseError($"--window: '{v}' is not a size WxH from {MinWindowWidth}x{MinWindowHeight} to {MaxWindowSide}x{MaxWindowSide} (e.g. 1920x1080)");
+                    o.WindowWidth = w;
+                    o.WindowHeight = h;
+                    break;
+                }
                 case "--editor": o.Editor = true; break;
                 case "--verbose": o.EchoLog = true; break;
                 case "--legacy": o.Legacy = true; break;

@@ -36,8 +36,9 @@ public static class Program
             }
             if (options.BenchBaselineFrames > 0)
             {
-                BenchBaseline.Run(options.BenchBaselineFrames, 1280, 800).Print();
-                return 0;
+                var r = BenchBaseline.Run(options.BenchBaselineFrames, options.WindowWidth ?? DefaultWidth, options.WindowHeight ?? DefaultHeight);
+                r.Print();
+                return WindowSizeMet(options, r.Width, r.Height) ? 0 : 1;
             }
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
@@ -47,6 +48,16 @@ public static class Program
             Log.Exception(e);
             return 1;
         }
+    }
+
+    const int DefaultWidth = 1280, DefaultHeight = 800;
+
+    /// <summary>A window smaller than asked for (a screen too small for it) would measure the wrong size: said, and the run fails.</summary>
+    static bool WindowSizeMet(GameAppOptions o, int width, int height)
+    {
+        if (o.WindowWidth is not int w || o.WindowHeight is not int h || (w == width && h == height)) return true;
+        Console.Error.WriteLine($"flipbox: the window is {width}x{height}, not the {w}x{h} asked for (is the screen large enough?)");
+        return false;
     }
 
     static IPlayDriver? DriverFor(GameAppOptions o)
@@ -81,6 +92,8 @@ public static class Program
         var driver = DriverFor(o);
         var desk = new DesktopOptions
         {
+            Width = o.WindowWidth ?? DefaultWidth,
+            Height = o.WindowHeight ?? DefaultHeight,
             ScreenshotPath = o.ScreenshotPath,
             ScreenshotAfterFrames = o.ScreenshotPath != null ? (o.Frames > 0 ? o.Frames : 120) : 0,
             MaxFrames = o.BenchFrames > 0 ? o.BenchFrames : (o.ScreenshotPath == null ? o.Frames : 0),
@@ -96,7 +109,7 @@ public static class Program
         });
         if (o.BenchFrames > 0) host.FrameStats.Print("flipbox --bench");
         Finish(o);
-        return 0;
+        return o.BenchFrames > 0 && !WindowSizeMet(o, Screen.width, Screen.height) ? 1 : 0;
     }
 
     static void Finish(GameAppOptions o)

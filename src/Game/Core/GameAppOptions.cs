@@ -15,6 +15,8 @@ public sealed class GameAppOptions
     public bool DumpState;
     public int BenchFrames;
     public int BenchBaselineFrames;
+    /// <summary>Window size asked for with --window (null: the default size).</summary>
+    public int? WindowWidth, WindowHeight;
     public bool Solve;
     public bool Editor;
     public bool EchoLog;

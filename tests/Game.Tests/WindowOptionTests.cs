@@ -1,0 +1,48 @@
+using FlipBox.Desktop;
+
+namespace FlipBox.Tests;
+
+public class WindowOptionTests
+{
+    [Theory]
+    [InlineData("1920x1080", 1920, 1080)]
+    [InlineData("640X480", 640, 480)]
+    [InlineData("16384x16384", 16384, 16384)]
+    public void A_size_is_read_with_either_x(string value, int w, int h)
+    {
+        var (o, _) = CommandLine.Parse(["--bench", "10", "--window", value]);
+        Assert.Equal(w, o.WindowWidth);
+        Assert.Equal(h, o.WindowHeight);
+        Assert.Equal(10, o.BenchFrames);
+    }
+
+    [Theory]
+    [InlineData("1920")]
+    [InlineData("1920x")]
+    [InlineData("x1080")]
+    [InlineData("1920x1080x2")]
+    [InlineData("-1920x1080")]
+    [InlineData("+1920x1080")]
+    [InlineData(" 1920x1080")]
+    [InlineData("639x480")]
+    [InlineData("640x479")]
+    [InlineData("16385x1000")]
+    [InlineData("99999999999x1080")]
+    [InlineData("1920,5x1080")]
+    [InlineData("１９２０x1080")]
+    public void A_bad_size_is_refused_naming_the_option(string value)
+    {
+        var e = Assert.Throws<CommandLine.ParseError>(() => CommandLine.Parse(["--window", value]));
+        Assert.StartsWith("--window: ", e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void The_option_needs_a_value()
+    {
+        var e = Assert.Throws<CommandLine.ParseError>(() => CommandLine.Parse(["--window"]));
+        Assert.Contains("--window", e.Message);
+        var (o, _) = CommandLine.Parse([]);
+        Assert.Null(o.WindowWidth);
+    }
+}
