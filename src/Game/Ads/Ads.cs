@@ -66,7 +66,7 @@ public sealed class Ads : Component
         Application.targetFrameRate = 60;
         Application.keepScreenOn = true;
         date1 = Now;
-        privacyConsent = PlayerPrefs.GetInt("privacyConsent", -1);
+        privacyConsent = SavedKeys.PrivacyConsent.Get();
 
         On(PrivacyPolicyBtn, () => { SoundManager.PlayBtnSound(); OpenPrivacyURL(); });
         On(TermsConditionsBtn, () => { SoundManager.PlayBtnSound(); OpenTermsURL(); });
@@ -93,7 +93,7 @@ public sealed class Ads : Component
     /// <summary>Starts the ad service if consent is stored, else shows the consent dialog.</summary>
     public void TryShowMyPrivacyUI()
     {
-        showPrivacy = PlayerPrefs.GetInt("showPrivacy", 0);
+        showPrivacy = SavedKeys.ShowPrivacy.Get();
         if (showPrivacy != 0) InitService();
         else RequestPrivacy01UI?.SetActive(true);
     }
@@ -111,9 +111,9 @@ public sealed class Ads : Component
         SoundManager.PlayBtnSound();
         RequestPrivacy01UI?.SetActive(false);
         showPrivacy = 1;
-        PlayerPrefs.SetInt("showPrivacy", 1);
+        SavedKeys.ShowPrivacy.Set(1);
         privacyConsent = agreed ? 1 : 0;
-        PlayerPrefs.SetInt("privacyConsent", privacyConsent);
+        SavedKeys.PrivacyConsent.Set(privacyConsent);
         mySoliqAds?.SetPersonalizedAds(agreed);
         InitService();
     }

@@ -103,7 +103,7 @@ public sealed partial class PlayerControl
         {
             game.UIShowLevelCount += 1;
             game.specialLevelIsReward = 0;
-            PlayerPrefs.SetInt("specialLevelIsReward", 0);
+            SavedKeys.SpecialLevelIsReward.Set(0);
         }
         RearmTutorialOnRestart();
         game.LoadLevel(game.UIShowLevelCount);

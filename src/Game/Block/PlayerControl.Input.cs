@@ -151,7 +151,7 @@ public sealed partial class PlayerControl
         if (CanTurn(d))
         {
             game.task2CompleteStepCount += 1;
-            PlayerPrefs.SetInt("task2CompleteStepCount", game.task2CompleteStepCount);
+            SavedKeys.Task2CompleteStepCount.Set(game.task2CompleteStepCount);
             StartRoll(d);
         }
         else

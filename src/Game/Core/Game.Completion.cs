@@ -63,13 +63,13 @@ public sealed partial class Game
         BGAudioSource?.Stop();
         playTimes += 1;
         UIShowLevelCount += 1;
-        PlayerPrefs.SetInt("playTimes", playTimes);
-        PlayerPrefs.SetInt("UIShowLevelCount", UIShowLevelCount);
+        SavedKeys.PlayTimes.Set(playTimes);
+        SavedKeys.UIShowLevelCount.Set(UIShowLevelCount);
         if (isSpecialLevel) StartRoutine("ShowChallengeSuccess", ShowChallengeSuccess());
         else StartRoutine("ShowPassLevel", ShowPassLevel());
         HideHomeButtons();
         task1CompleteLevelCount += 1;
-        PlayerPrefs.SetInt("task1CompleteLevelCount", task1CompleteLevelCount);
+        SavedKeys.Task1CompleteLevelCount.Set(task1CompleteLevelCount);
     }
 
     void HideHomeButtons()
@@ -125,7 +125,7 @@ public sealed partial class Game
         starTweenAni?.Restart();
         starCount += goldMultiple * currentReward;
         ShowStarCount();
-        PlayerPrefs.SetInt("starCount", starCount);
+        SavedKeys.StarCount.Set(starCount);
 
         yield return Wait.Seconds(0.5f);
         PassLevelUI?.SetActive(false);
@@ -181,7 +181,7 @@ public sealed partial class Game
             StartRoutine("StartAddIQInChallengeSuccessUI", StartAddIQInChallengeSuccessUI(GameRandom.Range(5, 10)));
         }
         specialLevelIsReward = specialLevelIsReward == 1 ? 0 : 1;
-        PlayerPrefs.SetInt("specialLevelIsReward", specialLevelIsReward);
+        SavedKeys.SpecialLevelIsReward.Set(specialLevelIsReward);
 
         if (hasSciBox == 0)
         {
@@ -197,7 +197,7 @@ public sealed partial class Game
         {
             UnlockIQUI?.SetActive(true);
             hasIQ = 1;
-            PlayerPrefs.SetInt("hasIQ", 1);
+            SavedKeys.HasIQ.Set(1);
         }
     }
 
@@ -350,8 +350,8 @@ public sealed partial class Game
             case GameData.AdPlacement.Skip:
                 playTimes += 1;
                 UIShowLevelCount += 1;
-                PlayerPrefs.SetInt("playTimes", playTimes);
-                PlayerPrefs.SetInt("UIShowLevelCount", UIShowLevelCount);
+                SavedKeys.PlayTimes.Set(playTimes);
+                SavedKeys.UIShowLevelCount.Set(UIShowLevelCount);
                 if (ChallengeLossUI != null && ChallengeLossUI.activeSelf) skippedBehindLossPanel = true;
                 LoadLevel(UIShowLevelCount);
                 break;
@@ -373,7 +373,7 @@ public sealed partial class Game
         starTweenAni?.Restart();
         starCount += 1;
         ShowStarCount();
-        PlayerPrefs.SetInt("starCount", starCount);
+        SavedKeys.StarCount.Set(starCount);
     }
 
     void ShowStarCount()

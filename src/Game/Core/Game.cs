@@ -40,7 +40,7 @@ public sealed partial class Game : Component
     public SceneObject StarObjInLevel;
     public Transform StarsRoot;
     public bool isSpecialLevel;
-    public int specialLevelIsReward = 1;
+    public int specialLevelIsReward = SavedKeys.SpecialLevelIsReward.Default;
     public int timeLimit = 20;
     public AudioSource BGAudioSource;
     public ColorGradingEffect colorGradingEffect;
@@ -55,12 +55,12 @@ public sealed partial class Game : Component
     // Saved-state mirrors
     public int hasSkin;
     public int hasIQ;
-    public int IQCount = 10;
+    public int IQCount = SavedKeys.IQCount.Default;
     public int playTimes;
     public int starCount;
     public int hasClickRate;
-    public int UIShowLevelCount = 1;
-    public int canHaptic = 1;
+    public int UIShowLevelCount = SavedKeys.UIShowLevelCount.Default;
+    public int canHaptic = SavedKeys.CanHaptic.Default;
     public TypesID currentPlayerTypeID = TypesID.Default;
     /// <summary>The saved ownership flag of each skin, by id (the starter skin's is always 1).</summary>
     public readonly int[] skinOwnership = NewSkinOwnership();
@@ -130,16 +130,16 @@ public sealed partial class Game : Component
         configCachedPathURL = Path.Combine(dataPath, "Config", "LevelConfig.txt");
         ReadLevelsData();
 
-        hasSkin = PlayerPrefs.GetInt("hasSkin", 0);
-        hasIQ = PlayerPrefs.GetInt("hasIQ", 0);
-        IQCount = PlayerPrefs.GetInt("IQCount", IQCount);
-        playTimes = PlayerPrefs.GetInt("playTimes", 0);
-        starCount = PlayerPrefs.GetInt("starCount", 0);
-        hasClickRate = PlayerPrefs.GetInt("hasClickRate", 0);
-        UIShowLevelCount = PlayerPrefs.GetInt("UIShowLevelCount", 1);
-        canHaptic = PlayerPrefs.GetInt("canHaptic", canHaptic);
-        SoundManager.soundVolume = PlayerPrefs.GetFloat("soundVolume", SoundManager.soundVolume);
-        specialLevelIsReward = PlayerPrefs.GetInt("specialLevelIsReward", specialLevelIsReward);
+        hasSkin = SavedKeys.HasSkin.Get();
+        hasIQ = SavedKeys.HasIQ.Get();
+        SavedKeys.IQCount.Refresh(ref IQCount);
+        playTimes = SavedKeys.PlayTimes.Get();
+        starCount = SavedKeys.StarCount.Get();
+        hasClickRate = SavedKeys.HasClickRate.Get();
+        UIShowLevelCount = SavedKeys.UIShowLevelCount.Get();
+        SavedKeys.CanHaptic.Refresh(ref canHaptic);
+        SavedKeys.SoundVolume.Refresh(ref SoundManager.soundVolume);
+        SavedKeys.SpecialLevelIsReward.Refresh(ref specialLevelIsReward);
         MyData.CanHaptic = canHaptic;
 
         BGAudioSource = GetComponent<AudioSource>()!;
@@ -250,7 +250,7 @@ public sealed partial class Game : Component
         {
             SoundManager.PlayBtnSound();
             UIShowLevelCount = 1;
-            PlayerPrefs.SetInt("UIShowLevelCount", 1);
+            SavedKeys.UIShowLevelCount.Set(1);
             gameObject.world?.LoadScene(sceneName);
         });
         On(privacyBtn, OnClickPrivacyBtn);
@@ -291,14 +291,14 @@ public sealed partial class Game : Component
 
     public void ReadCurrentPlayerTypeID()
     {
-        var stored = Skins.Named(PlayerPrefs.GetString("currentPlayerTypeID", "Default"));
+        var stored = Skins.Named(SavedKeys.CurrentPlayerTypeID.Get());
         if (stored != null) currentPlayerTypeID = stored.Id;
     }
 
     public void ReadPlayerHasTypeData()
     {
         foreach (var skin in Skins.All)
-            if (!skin.Starter) skinOwnership[(int)skin.Id] = PlayerPrefs.GetInt(skin.OwnedKey, skinOwnership[(int)skin.Id]);
+            if (!skin.Starter) SavedKeys.SkinOwned(skin).Refresh(ref skinOwnership[(int)skin.Id]);
     }
 
     /// <summary>The ownership flag of a skin (the starter skin counts as owned); a skin with no row throws.</summary>

@@ -46,7 +46,7 @@ public static class GameApp
         PlayerPrefs.Store = new PreferenceStore(Path.Combine(config, "prefs.txt"));
         ApplySettings(options, SettingsFile.Read(Path.Combine(config, SettingsFile.FileName)));
         GameRandom.InitState(options.Seed ?? Environment.TickCount);
-        if (options.StartLevel.HasValue) PlayerPrefs.SetInt("UIShowLevelCount", options.StartLevel.Value);
+        if (options.StartLevel.HasValue) SavedKeys.UIShowLevelCount.Set(options.StartLevel.Value);
 
         levelText ??= options.LevelFile != null ? File.ReadAllText(options.LevelFile) : GameSceneOptions.ReadShippedLevels();
         GameScene.Options = new GameSceneOptions { LevelText = levelText, EditorMode = options.Editor };

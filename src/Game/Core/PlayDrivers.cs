@@ -197,7 +197,7 @@ public sealed class AutoPlayer : IPlayDriver
             reportedWrites = writes;
             return;
         }
-        if (writes == reportedWrites || store.GetInt("playTimes", int.MinValue) != v) return;
+        if (writes == reportedWrites || store.GetInt(SavedKeys.PlayTimes.Name, int.MinValue) != v) return;
         reportedPlayTimes = v;
         reportedWrites = writes;
         Log.Info("Autoplay: playTimes " + v.ToString(CultureInfo.InvariantCulture) + " saved");
@@ -295,13 +295,13 @@ public sealed class SoakTally
 
     internal void Begin(PreferenceStore store)
     {
-        StartPlayTimes = store.GetInt("playTimes", 0);
-        StartShownLevel = store.GetInt("UIShowLevelCount", 1);
+        StartPlayTimes = SavedKeys.PlayTimes.Get(store);
+        StartShownLevel = SavedKeys.UIShowLevelCount.Get(store);
         ShownLevelAtLastSave = StartShownLevel;
-        StartStars = store.GetInt("starCount", 0);
-        StartSkin = store.GetString("currentPlayerTypeID", "Default");
+        StartStars = SavedKeys.StarCount.Get(store);
+        StartSkin = SavedKeys.CurrentPlayerTypeID.Get(store);
         foreach (var skin in Skins.All)
-            if (!skin.Starter && store.GetInt(skin.OwnedKey, 0) > 0) StartOwned.Add(skin.Id);
+            if (!skin.Starter && SavedKeys.SkinOwned(skin).Get(store) > 0) StartOwned.Add(skin.Id);
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,

@@ -191,10 +191,10 @@ public static class SoakRun
             if (expected != actual) m.Add(string.Create(CultureInfo.InvariantCulture, $"{what}: expected {expected}, found {actual}"));
         }
 
-        Check("saved playTimes", t.StartPlayTimes + t.Passes + t.Skips, saved.GetInt("playTimes", 0));
-        Check("saved UIShowLevelCount", t.ShownLevelAtLastSave, saved.GetInt("UIShowLevelCount", 1));
+        Check("saved playTimes", t.StartPlayTimes + t.Passes + t.Skips, SavedKeys.PlayTimes.Get(saved));
+        Check("saved UIShowLevelCount", t.ShownLevelAtLastSave, SavedKeys.UIShowLevelCount.Get(saved));
         Check("level counter in play", t.ExpectedShownLevel, game.UIShowLevelCount);
-        Check("saved starCount", t.StartStars + t.StarsAtLastSave, saved.GetInt("starCount", 0));
+        Check("saved starCount", t.StartStars + t.StarsAtLastSave, SavedKeys.StarCount.Get(saved));
         Check("star balance in play", t.StartStars + t.StarsGained, game.starCount);
         Check("block falls", t.Falls, player.fallCount);
         // The block counts a pass when it lands on the goal; the pass is complete when its event comes
@@ -204,10 +204,10 @@ public static class SoakRun
         {
             if (row.Starter) continue;
             bool owned = t.StartOwned.Contains(row.Id) || t.UnlockedSkins.Contains(row.Id);
-            Check("saved " + row.OwnedKey, owned ? 1 : 0, saved.GetInt(row.OwnedKey, 0));
+            Check("saved " + SavedKeys.SkinOwned(row).Name, owned ? 1 : 0, SavedKeys.SkinOwned(row).Get(saved));
         }
         string skin = t.LastSkinGranted is { } granted ? Skins.Of(granted).Name : t.StartSkin;
-        string savedSkin = saved.GetString("currentPlayerTypeID", "Default");
+        string savedSkin = SavedKeys.CurrentPlayerTypeID.Get(saved);
         if (skin != savedSkin) m.Add($"saved currentPlayerTypeID: expected {skin}, found {savedSkin}");
     }
 

@@ -21,7 +21,7 @@ public sealed class BornGoldMove : Component
         if (arrived) return;
         arrived = true;
         MyData.GoldCount += MyData.GoldMultiple;
-        PlayerPrefs.SetInt("GoldCount", MyData.GoldCount);
+        SavedKeys.GoldCount.Set(MyData.GoldCount);
         var control = GameControl.instance;
         if (control != null && !control.gameObject.isDestroyed && control.GoldCount != null)
             control.GoldCount.text = MyData.GoldCount.ToString(CultureInfo.InvariantCulture);

@@ -103,26 +103,26 @@ public sealed class GameControl : Component
 
     public void LoadAllDate()
     {
-        UIShowLevelCount = PlayerPrefs.GetInt("UIShowLevelCount", UIShowLevelCount);
-        MyData.GoldCount = PlayerPrefs.GetInt("GoldCount", MyData.GoldCount);
-        MyData.CanHaptic = PlayerPrefs.GetInt("CanHaptic", MyData.CanHaptic);
-        SoundManager.soundVolume = PlayerPrefs.GetFloat("soundVolume", SoundManager.soundVolume);
-        MyData.ClickRateBtnTimes = PlayerPrefs.GetInt("ClickRateBtnTimes", MyData.ClickRateBtnTimes);
-        MyData.PlayTimes = PlayerPrefs.GetInt("PlayTimes", MyData.PlayTimes);
-        GameData.totalScores = PlayerPrefs.GetInt("totalScores", GameData.totalScores);
+        SavedKeys.UIShowLevelCount.Refresh(ref UIShowLevelCount);
+        SavedKeys.GoldCount.Refresh(ref MyData.GoldCount);
+        SavedKeys.LegacyCanHaptic.Refresh(ref MyData.CanHaptic);
+        SavedKeys.SoundVolume.Refresh(ref SoundManager.soundVolume);
+        SavedKeys.ClickRateBtnTimes.Refresh(ref MyData.ClickRateBtnTimes);
+        SavedKeys.LegacyPlayTimes.Refresh(ref MyData.PlayTimes);
+        SavedKeys.TotalScores.Refresh(ref GameData.totalScores);
         ShakeLockObj?.SetActive(MyData.CanHaptic != 1);
         SoundLockObj?.SetActive(SoundManager.soundVolume == 0);
     }
 
     public void SaveAllData()
     {
-        PlayerPrefs.SetInt("UIShowLevelCount", UIShowLevelCount);
-        PlayerPrefs.SetInt("GoldCount", MyData.GoldCount);
-        PlayerPrefs.SetInt("CanHaptic", MyData.CanHaptic);
-        PlayerPrefs.SetFloat("soundVolume", SoundManager.soundVolume);
-        PlayerPrefs.SetInt("ClickRateBtnTimes", MyData.ClickRateBtnTimes);
-        PlayerPrefs.SetInt("PlayTimes", MyData.PlayTimes);
-        PlayerPrefs.SetInt("totalScores", GameData.totalScores);
+        SavedKeys.UIShowLevelCount.Set(UIShowLevelCount);
+        SavedKeys.GoldCount.Set(MyData.GoldCount);
+        SavedKeys.LegacyCanHaptic.Set(MyData.CanHaptic);
+        SavedKeys.SoundVolume.Set(SoundManager.soundVolume);
+        SavedKeys.ClickRateBtnTimes.Set(MyData.ClickRateBtnTimes);
+        SavedKeys.LegacyPlayTimes.Set(MyData.PlayTimes);
+        SavedKeys.TotalScores.Set(GameData.totalScores);
     }
 
     // ---------------------------------------------------------------- levels

@@ -143,10 +143,10 @@ public sealed partial class Game
         if (currentGiftID >= 0 && currentGiftID < playerTypeGifts.Length && playerTypeGifts[currentGiftID] != null)
         {
             var skin = Skins.Of(playerTypeGifts[currentGiftID].typeID);
-            PlayerPrefs.SetInt(skin.OwnedKey, 1);
+            SavedKeys.SkinOwned(skin).Set(1);
             ReadPlayerHasTypeData();
             currentPlayerTypeID = skin.Id;
-            PlayerPrefs.SetString("currentPlayerTypeID", skin.Name);
+            SavedKeys.CurrentPlayerTypeID.Set(skin.Name);
             playerControl?.UpdatePlayerType();
         }
         ProgressionUi.Show(PassLevelFX1, false);

@@ -28,7 +28,7 @@ public sealed partial class Game
             SoundLockObj?.SetActive(true);
             SoundManager.soundVolume = 0f;
         }
-        PlayerPrefs.SetFloat("soundVolume", SoundManager.soundVolume);
+        SavedKeys.SoundVolume.Set(SoundManager.soundVolume);
     }
 
     public void OnClickShakeBtn()
@@ -45,7 +45,7 @@ public sealed partial class Game
             canHaptic = 0;
         }
         MyData.CanHaptic = canHaptic;
-        PlayerPrefs.SetInt("canHaptic", canHaptic);
+        SavedKeys.CanHaptic.Set(canHaptic);
     }
 
     public void OnClickRankBtn()
@@ -60,7 +60,7 @@ public sealed partial class Game
         OpenStorePage();
         HomeUIRateBtn?.gameObject.SetActive(false);
         hasClickRate = 1;
-        PlayerPrefs.SetInt("hasClickRate", 1);
+        SavedKeys.HasClickRate.Set(1);
     }
 
     public void OnClickHomeUIShareBtn()

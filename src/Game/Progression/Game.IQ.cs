@@ -40,15 +40,15 @@ public sealed partial class Game
             IQTipsUI.SetActive(false);
             task1CompleteLevelCount = 0;
             task2CompleteStepCount = 0;
-            PlayerPrefs.SetInt("task1CompleteLevelCount", 0);
-            PlayerPrefs.SetInt("task2CompleteStepCount", 0);
+            SavedKeys.Task1CompleteLevelCount.Set(0);
+            SavedKeys.Task2CompleteStepCount.Set(0);
         }
         var ads = ZOVA.instance?.ads;
         if (ads != null && RankHiddenIn(ads.currentChannel)) IQRankBtn?.gameObject.SetActive(false);
         UpdateIQUIShow();
         IQUI.SetActive(true);
         hasIQ = 2;
-        PlayerPrefs.SetInt("hasIQ", 2);
+        SavedKeys.HasIQ.Set(2);
         MyData.CanTouch = false;
         MaybeShowInterstitial();
         ReportIQScore();
@@ -76,17 +76,17 @@ public sealed partial class Game
             task2CompleteStepCount = 0;
             todayTask1HasClaimIQ = 0;
             todayTask2HasClaimIQ = 0;
-            PlayerPrefs.SetInt("task1CompleteLevelCount", 0);
-            PlayerPrefs.SetInt("task2CompleteStepCount", 0);
-            PlayerPrefs.SetInt("todayTask1HasClaimIQ", 0);
-            PlayerPrefs.SetInt("todayTask2HasClaimIQ", 0);
+            SavedKeys.Task1CompleteLevelCount.Set(0);
+            SavedKeys.Task2CompleteStepCount.Set(0);
+            SavedKeys.TodayTask1HasClaimIQ.Set(0);
+            SavedKeys.TodayTask2HasClaimIQ.Set(0);
         }
         else
         {
-            task1CompleteLevelCount = PlayerPrefs.GetInt("task1CompleteLevelCount", task1CompleteLevelCount);
-            task2CompleteStepCount = PlayerPrefs.GetInt("task2CompleteStepCount", task2CompleteStepCount);
-            todayTask1HasClaimIQ = PlayerPrefs.GetInt("todayTask1HasClaimIQ", todayTask1HasClaimIQ);
-            todayTask2HasClaimIQ = PlayerPrefs.GetInt("todayTask2HasClaimIQ", todayTask2HasClaimIQ);
+            SavedKeys.Task1CompleteLevelCount.Refresh(ref task1CompleteLevelCount);
+            SavedKeys.Task2CompleteStepCount.Refresh(ref task2CompleteStepCount);
+            SavedKeys.TodayTask1HasClaimIQ.Refresh(ref todayTask1HasClaimIQ);
+            SavedKeys.TodayTask2HasClaimIQ.Refresh(ref todayTask2HasClaimIQ);
         }
 
         int lastDay = daily?.LastRewardDayNum ?? 0;
@@ -161,7 +161,7 @@ public sealed partial class Game
         if (IQTask1ClaimBtn != null) IQTask1ClaimBtn.interactable = false;
         ShowKeyed(IQTask1ClaimText, "Received");
         todayTask1HasClaimIQ = 1;
-        PlayerPrefs.SetInt("todayTask1HasClaimIQ", 1);
+        SavedKeys.TodayTask1HasClaimIQ.Set(1);
         ClaimIQ();
     }
 
@@ -172,7 +172,7 @@ public sealed partial class Game
         if (IQTask2ClaimBtn != null) IQTask2ClaimBtn.interactable = false;
         ShowKeyed(IQTask2ClaimText, "Received");
         todayTask2HasClaimIQ = 1;
-        PlayerPrefs.SetInt("todayTask2HasClaimIQ", 1);
+        SavedKeys.TodayTask2HasClaimIQ.Set(1);
         ClaimIQ();
     }
 
@@ -215,7 +215,7 @@ public sealed partial class Game
                 Pulse(IQCountText.transform, 1.5f, 0.2f, 0.1f);
             }
         }
-        PlayerPrefs.SetInt("IQCount", IQCount);
+        SavedKeys.IQCount.Set(IQCount);
         if (IQRankBtn != null) Pulse(IQRankBtn.transform, 2f, 0.2f, 0.2f);
         SoundManager.PlaySound(WinClip);
     }
@@ -235,7 +235,7 @@ public sealed partial class Game
                 Pulse(ChallengeSuccessIQCountText.transform, 1.5f, 0.2f, 0.1f);
             }
         }
-        PlayerPrefs.SetInt("IQCount", IQCount);
+        SavedKeys.IQCount.Set(IQCount);
         SoundManager.PlaySound(WinClip);
     }
 

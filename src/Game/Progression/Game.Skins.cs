@@ -28,7 +28,7 @@ public sealed partial class Game
         if (SkinTipsUI != null && SkinTipsUI.activeSelf) SkinTipsUI.SetActive(false);
         MyData.CanTouch = false;
         hasSkin = 2;
-        PlayerPrefs.SetInt("hasSkin", 2);
+        SavedKeys.HasSkin.Set(2);
         BGAudioSource?.Stop();
         MaybeShowInterstitial();
     }
@@ -68,7 +68,7 @@ public sealed partial class Game
         SoundManager.PlayBtnSound();
         MoveSelectObj(i);
         currentPlayerTypeID = marker.typeID;
-        PlayerPrefs.SetString("currentPlayerTypeID", Skins.Of(marker.typeID).Name);
+        SavedKeys.CurrentPlayerTypeID.Set(Skins.Of(marker.typeID).Name);
     }
 
     public void OnClickVideoUnlockBtn()
@@ -134,9 +134,9 @@ public sealed partial class Game
         var skin = Skins.Of(marker.typeID);
         marker.hasGetType = true;
         SetLockBox(index, false);
-        PlayerPrefs.SetInt(skin.OwnedKey, 1);
+        SavedKeys.SkinOwned(skin).Set(1);
         currentPlayerTypeID = skin.Id;
-        PlayerPrefs.SetString("currentPlayerTypeID", skin.Name);
+        SavedKeys.CurrentPlayerTypeID.Set(skin.Name);
         notUnlockTpyeCount--;
         if (notUnlockTpyeCount <= 0) VideoUnlockBtn?.gameObject.SetActive(false);
     }
@@ -157,12 +157,13 @@ public sealed partial class Game
         ProgressionUi.Show(PassLevelFX1, false);
         ProgressionUi.Show(PassLevelFX2, false);
         ProgressionUi.Show(ChallengeSuccessUI, false);
-        currentPlayerTypeID = TypesID.SciBox;
+        var free = Skins.Of(TypesID.SciBox);
+        currentPlayerTypeID = free.Id;
         hasSciBox = 1;
-        PlayerPrefs.SetInt("hasSciBox", 1);
-        PlayerPrefs.SetString("currentPlayerTypeID", "SciBox");
+        SavedKeys.SkinOwned(free).Set(1);
+        SavedKeys.CurrentPlayerTypeID.Set(free.Name);
         hasSkin = 1;
-        PlayerPrefs.SetInt("hasSkin", 1);
+        SavedKeys.HasSkin.Set(1);
         LoadLevel(UIShowLevelCount);
     }
 

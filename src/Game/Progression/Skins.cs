@@ -6,7 +6,7 @@ namespace FlipBox;
 /// One skin of the block.
 /// </summary>
 /// <param name="Id">The skin's number; rows are numbered 0, 1, 2... in table order.</param>
-/// <param name="Name">As stored: the saved keys "has" + name and the value of "currentPlayerTypeID"; the sheet key is "Skin" + name.</param>
+/// <param name="Name">As stored: the saved key "has" + name (<see cref="SavedKeys.SkinOwned"/>) and the value of "currentPlayerTypeID"; the sheet key is "Skin" + name.</param>
 /// <param name="Label">The panel's English label (the sheet gives the other languages).</param>
 /// <param name="Face">The side-face drawing in <see cref="TextureBank"/>.</param>
 /// <param name="TopFace">The top and bottom drawing, when it is not the side face.</param>
@@ -30,9 +30,6 @@ public sealed record SkinRow(
 
     /// <summary>The face is neutral and the block's materials take the picked colour.</summary>
     public bool Tinted => Colors.Length == 0;
-
-    /// <summary>The saved ownership flag.</summary>
-    public string OwnedKey => "has" + Name;
 
     /// <summary>The sheet key of its label.</summary>
     public string NameKey => "Skin" + Name;

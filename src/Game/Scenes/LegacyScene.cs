@@ -127,7 +127,7 @@ public static class LegacyScene
         // The block reads the player's skin and adds its rolls to the daily step count, as in the main game.
         host.ReadCurrentPlayerTypeID();
         host.ReadPlayerHasTypeData();
-        host.task2CompleteStepCount = Engine.Storage.PlayerPrefs.GetInt("task2CompleteStepCount", 0);
+        host.task2CompleteStepCount = SavedKeys.Task2CompleteStepCount.Get();
         return host;
     }
 

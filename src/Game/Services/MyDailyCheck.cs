@@ -171,7 +171,7 @@ public sealed class MyDailyCheck : Component
     public void GetLastLoginDateTime()
     {
         var now = CurrentTime();
-        var str = PlayerPrefs.GetString("LastLoginTime", "");
+        var str = SavedKeys.LastLoginTime.Get();
         Log.Info("last login time str = " + str);
         if (string.IsNullOrEmpty(str))
         {
@@ -199,7 +199,7 @@ public sealed class MyDailyCheck : Component
     {
         Log.Info("22now data time str = " + Show(now));
         var text = Stored(now);
-        PlayerPrefs.SetString("LastLoginTime", text);
+        SavedKeys.LastLoginTime.Set(text);
         Log.Info("22last login time str = " + text);
     }
 
@@ -207,13 +207,13 @@ public sealed class MyDailyCheck : Component
 
     public void GetLastRewardDateTime()
     {
-        var str = PlayerPrefs.GetString("LastRewardTime", "");
+        var str = SavedKeys.LastRewardTime.Get();
         if (string.IsNullOrEmpty(str))
         {
             LastRewardDayNum = 0;
             return;
         }
-        LastRewardDayNum = PlayerPrefs.GetInt("LastRewardDayNum", LastRewardDayNum);
+        SavedKeys.LastRewardDayNum.Refresh(ref LastRewardDayNum);
         if (TryParseStored(str, out var t)) LastRewardDateTime = t;
         else Log.Warning("Unreadable last reward time");
     }
@@ -223,7 +223,7 @@ public sealed class MyDailyCheck : Component
     {
         GetNowDateTimeAndLastLoginDataTime();
         var text = Stored(CurrentTime());
-        PlayerPrefs.SetString("LastRewardTime", text);
+        SavedKeys.LastRewardTime.Set(text);
         if (TryParseStored(text, out var t)) LastRewardDateTime = t;
     }
 
@@ -231,7 +231,7 @@ public sealed class MyDailyCheck : Component
     public void RecordRewardDay(int day)
     {
         LastRewardDayNum = day;
-        PlayerPrefs.SetInt("LastRewardDayNum", day);
+        SavedKeys.LastRewardDayNum.Set(day);
         SetLastRewardDateTime();
     }
 
