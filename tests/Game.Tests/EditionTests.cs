@@ -191,4 +191,50 @@ public class EditionTests
         Assert.Null(Main.instance!.fcmSDKClass);
         Assert.Contains(Log.Recent, l => l.Contains("start-up parameters are not configured", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("Record", true)]
+    [InlineData("GooglePlay", false)]
+    [InlineData("Dravel", false)]
+    public void The_Record_edition_is_the_presentation_build_with_a_bare_board_and_star_gifts_only(string edition, bool presentation)
+    {
+        using var scope = new ProgressionScope(edition: edition);
+        using var g = TestGame.Start(startLevel: 8, prefs: s =>
+        {
+            s.SetInt("hasSciBox", 1);
+            s.SetInt("hasSkin", 2);
+            s.SetInt("hasIQ", 2);
+        });
+        g.SkipIntro();
+        var game = g.Game;
+        Assert.Equal(presentation, GameData.isRecordPackage);
+        var chrome = new (string name, SceneObject obj)[]
+        {
+            ("ShakeBtn", game.ShakeBtn.gameObject), ("SoundBtn", game.SoundBtn.gameObject),
+            ("SkinBtn", game.SkinBtn.gameObject), ("IQBtn", game.IQBtn.gameObject),
+            ("star counter", game.StarCount.transform.Parent!.gameObject), ("LevelCount", game.LevelCount.gameObject),
+            ("NormalLevelRootObj", game.NormalLevelRootObj),
+        };
+        foreach (var (name, obj) in chrome)
+            Assert.True(obj.activeSelf != presentation, name + (presentation ? " shows in the presentation build" : " is hidden"));
+        // Level 8 rotates one of rate and share in; the presentation build shows neither.
+        Assert.Equal(!presentation, game.HomeUIRateBtn.gameObject.activeSelf || game.HomeUIShareBtn.gameObject.activeSelf);
+
+        // The skip offer's count never starts there (elsewhere it runs on every level past the third).
+        Assert.Equal(!presentation, game.IsRoutineRunning("ChechIfShouldShowSkipBtn"));
+        Assert.False(presentation && game.HomeUISkipBtn.gameObject.activeSelf);
+
+        // A gift is never a skin for a video: a SciBox owner gets stars.
+        if (!presentation) return;
+        for (int i = 0; i < 4; i++)
+        {
+            Progression.SetShown(game.ChallengeSuccessUI, true);
+            game.OpenGiftBtn.gameObject.SetActive(true);
+            g.Step();
+            Assert.True(g.Click(game.OpenGiftBtn));
+            Assert.True(game.GiftStar.activeSelf);
+            g.RunFor(2.6f);
+            Assert.False(game.VideoGetGiftBtn.gameObject.activeSelf);
+        }
+    }
 }

@@ -52,6 +52,8 @@ public static class GameApp
         GameScene.Options = new GameSceneOptions { LevelText = levelText, EditorMode = options.Editor };
 
         ResetStatics();
+        // The presentation build is the Record edition: the switch is set once, before the scene is built.
+        GameData.isRecordPackage = Editions.Hub == ZOVA.Channel.Record;
         var world = new World();
         // Escape on the board is the back key: the protection service may take it, otherwise the quit dialog opens.
         world.Keys.Back += () =>
