@@ -27,6 +27,7 @@ public static class CommandLine
           --legacy             the older controller with its own level list and gold counter
           --edition NAME       store edition: GooglePlay (default), iOS, Kessory, Dravel, Soliq, Pawnet, Record
           --lang NAME          interface language for this run (one of the 18 names, e.g. Japanese)
+          --services URL       the services server for every online feature (time, remote values, levels, catalogue, leaderboard)
           --time-server URL    read the day from this web server's Date header ("off": the computer's clock)
           --remote-config URL  fetch remote values from this JSON document
           --ffmpeg PATH        the ffmpeg program that plays promotion videos (default: found on PATH)
@@ -35,7 +36,7 @@ public static class CommandLine
           --adsdk KEY=VALUE    a setting of the ad service layer (as in adsdk.txt), e.g. FailShow=true; repeatable
 
         Settings that last go in settings.txt in the preference folder, one "name = value" a line:
-        edition, lang, time-server, remote-config.
+        edition, lang, services, time-server, remote-config.
           --verbose            echo the log to the console
         """;
 
@@ -154,6 +155,13 @@ public static class CommandLine
                     if (!v.Equals("off", StringComparison.OrdinalIgnoreCase) && !FlipBox.Engine.Hosting.UrlSafety.IsWebAddress(v))
                         throw new ParseError($"--time-server: '{v}' is not an http or https address (or \"off\")");
                     o.TimeServer = v;
+                    break;
+                }
+                case "--services":
+                {
+                    var v = Value();
+                    if (!FlipBox.Engine.Hosting.UrlSafety.IsWebAddress(v)) throw new ParseError($"--services: '{v}' is not an http or https address");
+                    o.Services = v;
                     break;
                 }
                 case "--remote-config":

@@ -289,6 +289,38 @@ public sealed class WebRequestTests
         }
     }
 
+    [Fact]
+    public void RequestsWithABodyOrHeadersOfTheirOwnSendThemAndFollowNoRedirect()
+    {
+        using var target = new RawServer(_ => Reply.Http(200, "elsewhere"));
+        using var server = new RawServer(path => path == "/move"
+            ? Reply.Http(307, "", "Location: " + target.Url("/taken"))
+            : Reply.Http(200, "{\"ok\": true}", "Content-Type: application/json"));
+        var token = new Dictionary<string, string> { ["Authorization"] = "Bearer secret" };
+
+        WebRequest post = Finish(WebRequest.Post(server.Url("/scores"), Encoding.UTF8.GetBytes("{\"score\": 5}"), "application/json", token));
+        Assert.Equal(WebResult.Success, post.result);
+        Assert.Equal("{\"ok\": true}", post.text);
+        Assert.Contains("POST /scores HTTP/1.1", server.RequestLines);
+
+        // A redirect would carry the token or the body to another address: it ends the request there.
+        var moved = new[]
+        {
+            Finish(WebRequest.Post(server.Url("/move"), Array.Empty<byte>(), "application/json")),
+            Finish(WebRequest.Get(server.Url("/move"), token)),
+        };
+        foreach (var r in moved)
+        {
+            Assert.Equal(WebResult.ConnectionError, r.result);
+            Assert.Equal(307, r.responseCode);
+            Assert.Contains("redirect not followed", r.error);
+        }
+        Assert.Equal(0, target.Connections);
+        // A POST never reads a local file, whatever the options allow.
+        Assert.Equal(WebResult.ConnectionError,
+            Finish(WebRequest.Post(new Uri(Path.GetTempPath()).AbsoluteUri, Array.Empty<byte>(), "text/plain", null, new WebRequestOptions { AllowFile = true })).result);
+    }
+
     [Theory]
     [InlineData("ftp://127.0.0.1:{port}/x")]
     [InlineData("gopher://127.0.0.1:{port}/")]

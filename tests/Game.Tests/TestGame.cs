@@ -28,7 +28,7 @@ public sealed class TestGame : IDisposable
     /// is built (a returning player's saved keys).
     /// </summary>
     public static TestGame Start(string? levelText = null, int? startLevel = null, Action<PreferenceStore>? prefs = null,
-        int seed = 1, bool editor = false, string? dataDir = null, string deviceLanguage = "en-US")
+        int seed = 1, bool editor = false, string? dataDir = null, string deviceLanguage = "en-US", GameAppOptions? options = null)
     {
         var g = new TestGame();
         g.DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "flipbox-test-" + Guid.NewGuid().ToString("N"));
@@ -36,7 +36,11 @@ public sealed class TestGame : IDisposable
         g.Platform = new RecordingPlatform { DataPath = g.DataDir, DeviceLanguage = deviceLanguage };
         Application.ResetForTests();
         Log.ClearRecent();
-        var options = new GameAppOptions { DataDir = g.DataDir, Seed = seed, StartLevel = startLevel, Editor = editor };
+        options ??= new GameAppOptions();
+        options.DataDir = g.DataDir;
+        options.Seed = seed;
+        options.StartLevel ??= startLevel;
+        options.Editor |= editor;
         // The store is opened by the start-up; saved keys given by the test go in before the scene is built.
         var storePath = Path.Combine(g.DataDir, "prefs.txt");
         if (prefs != null)

@@ -40,15 +40,36 @@ public sealed class WebRequest : IWaitable, IDisposable
     private string? _finalUrl;
     private string? _text;
 
+    // What is sent: GET without headers of its own unless a Post or headers were given.
+    private HttpMethod _method = HttpMethod.Get;
+    private byte[]? _body;
+    private string? _contentType;
+    private IReadOnlyDictionary<string, string>? _requestHeaders;
+
     private WebRequest(string url)
     {
         this.url = url;
     }
 
     /// <summary>Starts a GET of <paramref name="url"/>; poll <see cref="isDone"/> or yield the request in a routine.</summary>
-    public static WebRequest Get(string url, WebRequestOptions? options = null)
+    public static WebRequest Get(string url, WebRequestOptions? options = null) => Begin(new WebRequest(url ?? ""), options);
+
+    /// <summary>
+    /// A GET carrying request headers of its own (an Authorization header, say). Such a request
+    /// follows no redirect, so its headers never reach another address.
+    /// </summary>
+    public static WebRequest Get(string url, IReadOnlyDictionary<string, string> headers, WebRequestOptions? options = null) =>
+        Begin(new WebRequest(url ?? "") { _requestHeaders = headers }, options);
+
+    /// <summary>A POST of <paramref name="body"/>; like a GET with headers, it follows no redirect.</summary>
+    public static WebRequest Post(string url, byte[] body, string contentType, IReadOnlyDictionary<string, string>? headers = null,
+        WebRequestOptions? options = null) =>
+        Begin(new WebRequest(url ?? "") { _method = HttpMethod.Post, _body = body ?? Array.Empty<byte>(), _contentType = contentType, _requestHeaders = headers }, options);
+
+    private bool FollowsRedirects => _method == HttpMethod.Get && _requestHeaders == null;
+
+    private static WebRequest Begin(WebRequest request, WebRequestOptions? options)
     {
-        var request = new WebRequest(url ?? "");
         WebRequestOptions o = options ?? new WebRequestOptions();
         try
         {
@@ -121,7 +142,7 @@ public sealed class WebRequest : IWaitable, IDisposable
             return;
         }
         bool isFile = uri.Scheme == Uri.UriSchemeFile;
-        if (isFile && !o.AllowFile)
+        if (isFile && (!o.AllowFile || _method != HttpMethod.Get))
         {
             Complete(WebResult.ConnectionError, 0, "file addresses are not allowed: " + url, null, null, null);
             return;
@@ -146,11 +167,24 @@ public sealed class WebRequest : IWaitable, IDisposable
         {
             for (int redirects = 0; ; redirects++)
             {
-                using var message = new HttpRequestMessage(HttpMethod.Get, current);
+                using var message = new HttpRequestMessage(_method, current);
+                if (_body != null)
+                {
+                    message.Content = new ByteArrayContent(_body);
+                    if (_contentType != null) message.Content.Headers.TryAddWithoutValidation("Content-Type", _contentType);
+                }
+                if (_requestHeaders != null)
+                    foreach (KeyValuePair<string, string> h in _requestHeaders)
+                        message.Headers.TryAddWithoutValidation(h.Key, h.Value);
                 using HttpResponseMessage response = await Client
                     .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
                 int code = (int)response.StatusCode;
 
+                if (IsRedirect(code) && !FollowsRedirects)
+                {
+                    Complete(WebResult.ConnectionError, code, "redirect not followed: the request carries a body or headers of its own", null, null, current);
+                    return;
+                }
                 if (IsRedirect(code) && TryGetRawHeader(response, "Location", out string? location))
                 {
                     if (!TryResolveRedirect(current, location, out Uri? next))

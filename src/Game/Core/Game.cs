@@ -181,6 +181,13 @@ public sealed partial class Game : Component
     protected override void Start()
     {
         LoadLevel(UIShowLevelCount);
+        // With a services server the level text is fetched from it (unless the build names its own
+        // address); the copy is used from the next level load on.
+        if (ServicesSettings.Enabled)
+        {
+            if (string.IsNullOrEmpty(LevelConfigURL)) LevelConfigURL = ServicesSettings.LevelConfigUrl;
+            DownloadLevelConfigTxt();
+        }
         if (!GameData.isRecordPackage)
             DelayToInvoke.DelayToInvokeDo(this, UpdateUpdateButton, 3f);
     }
@@ -356,7 +363,11 @@ public sealed partial class Game : Component
         yield return request;
         try
         {
-            if (request.result == WebResult.Success)
+            if (request.result == WebResult.Success && !IsLevelText(request.text, out var problem))
+            {
+                Log.Warning($"Level config download refused: {problem}");
+            }
+            else if (request.result == WebResult.Success)
             {
                 var tmp = configCachedPathURL + ".tmp";
                 File.WriteAllText(tmp, request.text);
@@ -376,6 +387,38 @@ public sealed partial class Game : Component
         {
             request.Dispose();
         }
+    }
+
+    /// <summary>
+    /// A downloaded level text replaces the shipped one only when it is one: lines of
+    /// <see cref="TileCount"/> comma-separated whole numbers (a final line feed allowed).
+    /// </summary>
+    public static bool IsLevelText(string text, out string problem)
+    {
+        var lines = (text ?? "").Split('\n');
+        int count = lines.Length > 0 && lines[^1].Length == 0 ? lines.Length - 1 : lines.Length;
+        if (count < 2)
+        {
+            problem = "fewer than two lines";
+            return false;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var codes = lines[i].TrimEnd('\r').Split(',');
+            if (codes.Length != TileCount)
+            {
+                problem = $"line {i + 1} has {codes.Length} codes, not {TileCount}";
+                return false;
+            }
+            foreach (var c in codes)
+                if (!int.TryParse(c, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+                {
+                    problem = $"line {i + 1} holds \"{(c.Length > 20 ? c[..20] : c)}\", not a whole number";
+                    return false;
+                }
+        }
+        problem = "";
+        return true;
     }
 
     // ---------------------------------------------------------------- level loading

@@ -89,6 +89,19 @@ public static class GameApp
             else Log.Warning($"Unknown language \"{lang}\"; the device language is used");
         }
 
+        // One server for every online feature; the features' own settings below win where given.
+        ServicesSettings.Reset();
+        var services = Pick(o.Services, "services");
+        if (services != null)
+        {
+            if (ServicesSettings.TrySet(services))
+            {
+                ProgressionSettings.TrySetTimeServer(ServicesSettings.TimeUrl);
+                RemoteConfigSettings.Url = ServicesSettings.RemoteConfigUrl;
+            }
+            else Log.Warning("Services setting ignored: not an http or https address");
+        }
+
         var time = Pick(o.TimeServer, "time-server");
         if (time != null && !ProgressionSettings.TrySetTimeServer(time)) Log.Warning("Time server setting ignored: not an http or https address");
 

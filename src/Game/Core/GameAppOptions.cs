@@ -24,6 +24,7 @@ public sealed class GameAppOptions
     public string? Language;
     public string? TimeServer;
     public string? RemoteConfig;
+    public string? Services;
     public string? FfmpegPath;
     public bool Legacy;
     public string? GalleryDir;

@@ -5,13 +5,13 @@ namespace FlipBox;
 /// <summary>
 /// The player's settings file, "settings.txt" in the preference folder: one "name = value" per
 /// line, "#" starts a comment. Names are those of the command-line options without the dashes
-/// (edition, lang, time-server, remote-config). Options given on the command line win.
+/// (edition, lang, services, time-server, remote-config). Options given on the command line win.
 /// </summary>
 public static class SettingsFile
 {
     public const string FileName = "settings.txt";
 
-    static readonly string[] known = { "edition", "lang", "time-server", "remote-config" };
+    static readonly string[] known = { "edition", "lang", "services", "time-server", "remote-config" };
 
     /// <summary>Reads the file; unknown names and malformed lines are logged and skipped.</summary>
     public static Dictionary<string, string> Read(string path)

@@ -62,6 +62,7 @@ public sealed partial class Game
     {
         try { Platform.Services.ReportScore(ProgressionSettings.IQLeaderboardId, IQCount); }
         catch (Exception e) { Log.Warning("IQ score not reported: " + e.Message); }
+        GameServices.Leaderboard?.ReportScore(ProgressionSettings.IQLeaderboardId, IQCount);
     }
 
     /// <summary>Daily reset or reload of the task state, then paints the panel.</summary>

@@ -9,6 +9,9 @@ namespace FlipBox;
 /// <summary>
 /// The leaderboard screen: the best scores of a board as the platform keeps them (on the desktop,
 /// a file in the app data directory), the player's own row marked. Rows are filled when shown.
+/// With a services server the screen asks it for the global board at the same time: when it
+/// answers, its best rows and the player's rank replace the local ones; when it does not, the
+/// local board stays, marked as the scores of this computer.
 /// </summary>
 public sealed class LeaderboardScreen : Component
 {
@@ -28,6 +31,11 @@ public sealed class LeaderboardScreen : Component
     /// <summary>The board on show.</summary>
     public string board = "";
     bool gateBefore;
+
+    /// <summary>True while the rows on show are the server's global board.</summary>
+    public bool showsGlobal;
+    Task<OnlineBoard?>? online;
+    string onlineBoard = "";
 
     static readonly Color RowColor = new(0.95f, 0.93f, 0.9f, 1f);
     static readonly Color OwnRowColor = new(1f, 0.86f, 0.42f, 1f);
@@ -58,12 +66,75 @@ public sealed class LeaderboardScreen : Component
         }
         emptyText?.gameObject.SetActive(n == 0);
         if (card != null) card.sizeDelta = new System.Numerics.Vector2(card.sizeDelta.X, CardHeight(n));
+        showsGlobal = false;
+        SetFoot(LocalKey, LocalText);
+        var service = GameServices.Leaderboard;
+        if (ServicesSettings.Enabled && service != null)
+        {
+            onlineBoard = boardId;
+            online = service.FetchAsync(boardId, Rows);
+        }
         if (!gameObject.activeSelf)
         {
             gateBefore = MyData.CanTouch;
             gameObject.SetActive(true);
         }
         MyData.CanTouch = false;
+    }
+
+    public const string LocalKey = "LeaderboardLocal", LocalText = "Best scores on this computer";
+    public const string OfflineKey = "LeaderboardOffline", OfflineText = "Server not reachable: best scores on this computer";
+    public const string GlobalKey = "LeaderboardGlobal", GlobalText = "Best scores of all players";
+    public const string RankKey = "LeaderboardYourRank", RankText = "Your rank: {0} of {1}";
+
+    static string Localized(string key, string english) =>
+        Localization.IsLoaded && Localization.HasKey(key) ? Localization.Get(key) : english;
+
+    void SetFoot(string key, string english)
+    {
+        if (footText == null) return;
+        footText.key = key;
+        footText.text = Localized(key, english);
+    }
+
+    protected override void Update()
+    {
+        if (online == null || !online.IsCompleted) return;
+        var done = online;
+        online = null;
+        if (!gameObject.activeSelf || onlineBoard != board) return;
+        OnlineBoard? answer = done.IsCompletedSuccessfully ? done.Result : null;
+        if (answer == null) SetFoot(OfflineKey, OfflineText);
+        else ShowGlobal(answer);
+    }
+
+    /// <summary>The server's best rows, the player's own marked, and the player's rank at the foot.</summary>
+    void ShowGlobal(OnlineBoard answer)
+    {
+        int n = Math.Min(answer.Entries.Count, rows.Length);
+        string other = Localized("Player", "Player");
+        for (int i = 0; i < rows.Length; i++)
+        {
+            bool used = i < n;
+            rows[i].SetActive(used);
+            if (!used) continue;
+            var e = answer.Entries[i];
+            bool own = e.PlayerId == answer.OwnId;
+            rankTexts[i].text = e.Rank.ToString(CultureInfo.InvariantCulture);
+            nameTexts[i].text = own ? PlayerName : other + " " + (e.PlayerId.Length >= 4 ? e.PlayerId[..4] : e.PlayerId).ToUpperInvariant();
+            scoreTexts[i].text = e.Score.ToString(CultureInfo.InvariantCulture);
+            rowImages[i].color = own ? OwnRowColor : RowColor;
+        }
+        emptyText?.gameObject.SetActive(n == 0);
+        if (card != null) card.sizeDelta = new System.Numerics.Vector2(card.sizeDelta.X, CardHeight(n));
+        showsGlobal = true;
+        if (answer.OwnRank is long rank && footText != null)
+        {
+            footText.key = "";
+            footText.text = string.Format(CultureInfo.InvariantCulture, Localized(RankKey, RankText),
+                rank.ToString("N0", CultureInfo.InvariantCulture), answer.Players.ToString("N0", CultureInfo.InvariantCulture));
+        }
+        else SetFoot(GlobalKey, GlobalText);
     }
 
     /// <summary>Header and column titles, the rows (one line for "no scores"), and the note at the foot.</summary>
@@ -150,7 +221,7 @@ public sealed class LeaderboardScreen : Component
         var empty = Text(card.transform, "Empty", "No scores yet. Open the IQ tasks to enter!", UiTheme.BodySize, UiTheme.TextDim, false, "NoScores");
         Rect(empty.gameObject).At(0.5f, 0f, 480, 48, 0, RowsTop + 24);
         screen.emptyText = empty;
-        var note = Text(card.transform, "Foot", "Best scores on this computer", UiTheme.SmallSize, UiTheme.TextDim, false);
+        var note = Text(card.transform, "Foot", LocalText, UiTheme.SmallSize, UiTheme.TextDim, false, LocalKey);
         Rect(note.gameObject).At(0.5f, 1f, 480, 30, 0, -38);
         screen.footText = note;
 

@@ -29,6 +29,9 @@ public static class GameServices
     public static RemoteConfigService RemoteConfig =>
         current?.RemoteConfig ?? throw new InvalidOperationException("game services are not initialised");
 
+    /// <summary>The global leaderboard; null before the services are initialised.</summary>
+    public static LeaderboardService? Leaderboard => current?.Leaderboard;
+
     /// <summary>
     /// Prepares the services for the app data directory. A second call for the same directory after
     /// a success does nothing; a call for another directory (a new run in the same process, as the
@@ -65,6 +68,7 @@ internal sealed class GameServicesCore
         Folder = Path.Combine(DataDirectory, GameServices.FolderName);
         Authentication = new AuthenticationService(Folder);
         RemoteConfig = new RemoteConfigService(Folder);
+        Leaderboard = new LeaderboardService(Authentication);
     }
 
     public string DataDirectory { get; }
@@ -72,6 +76,7 @@ internal sealed class GameServicesCore
     public ServicesInitializationState State => state;
     public AuthenticationService Authentication { get; }
     public RemoteConfigService RemoteConfig { get; }
+    public LeaderboardService Leaderboard { get; }
 
     public async Task InitializeAsync()
     {
