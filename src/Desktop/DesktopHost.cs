@@ -44,6 +44,7 @@ public sealed class DesktopHost : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window");
         Raylib.SetWindowMinSize(640, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
+        MouseButtonEvents.TryInstall();
         Screen.fullScreen = false;
         ApplyFrameRate();
         UpdateScreen();

@@ -39,25 +39,19 @@ public sealed class DesktopInput
             lastPointer = m;
             if (dragging && mouseDown) Push(world, recognizer.Move(m.X, m.Y, compat));
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !touchDown)
+        if (MouseButtonEvents.Active)
         {
-            mouseDown = true;
-            ui.PointerMove(m.X, m.Y);
-            dragging = !ui.PointerDown(m.X, m.Y);
-            if (dragging) recognizer.Down(m.X, m.Y);
-        }
-        if (mouseDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            mouseDown = false;
-            if (dragging)
+            // Every press and release in the order they came, so a click within one frame counts.
+            while (MouseButtonEvents.TryTake(out var e))
             {
-                var swipe = recognizer.Up(m.X, m.Y, compat);
-                // In the level editor a click on the board that made no swipe paints the tile under it.
-                if (swipe == SwipeDirection.None && FlipBox.EditorInput.IsActive) FlipBox.EditorInput.ClickAt(m.X, m.Y, width, height);
-                else Push(world, swipe);
+                if (e.Down) { if (!touchDown && !mouseDown) MousePress(ui, e.X, e.Y); }
+                else if (mouseDown) MouseRelease(world, e.X, e.Y, width, height, compat);
             }
-            dragging = false;
-            ui.PointerUp(m.X, m.Y);
+        }
+        else
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !touchDown) MousePress(ui, m.X, m.Y);
+            if (mouseDown && Raylib.IsMouseButtonReleased(MouseButton.Left)) MouseRelease(world, m.X, m.Y, width, height, compat);
         }
 
         // Touch points that do not come through the mouse (where the window system reports both, the mouse wins).
@@ -163,6 +157,28 @@ public sealed class DesktopInput
 
         var want = ui.Hovered != null && ui.Hovered.interactable ? MouseCursor.PointingHand : MouseCursor.Default;
         if (want != cursor) { Raylib.SetMouseCursor(want); cursor = want; }
+    }
+
+    void MousePress(Engine.Ui.UiSystem ui, float x, float y)
+    {
+        mouseDown = true;
+        ui.PointerMove(x, y);
+        dragging = !ui.PointerDown(x, y);
+        if (dragging) recognizer.Down(x, y);
+    }
+
+    void MouseRelease(World world, float x, float y, int width, int height, bool compat)
+    {
+        mouseDown = false;
+        if (dragging)
+        {
+            var swipe = recognizer.Up(x, y, compat);
+            // In the level editor a click on the board that made no swipe paints the tile under it.
+            if (swipe == SwipeDirection.None && FlipBox.EditorInput.IsActive) FlipBox.EditorInput.ClickAt(x, y, width, height);
+            else Push(world, swipe);
+        }
+        dragging = false;
+        world.Ui.PointerUp(x, y);
     }
 
     static void Push(World world, SwipeDirection d)

@@ -100,10 +100,16 @@ public static class Program
             Uncapped = o.BenchFrames > 0,
             FixedFrameLength = driver != null ? 1f / 60f : null,
         };
+        // With --dump-state a window run also prints the state each time it gets SIGUSR1, so a script
+        // driving the real window can see what its keys and clicks did (taken before the window shows).
+        using var onSignal = o.DumpState && OperatingSystem.IsLinux()
+            ? System.Runtime.InteropServices.PosixSignalRegistration.Create((System.Runtime.InteropServices.PosixSignal)SigUsr1, c => { c.Cancel = true; Interlocked.Exchange(ref dumpRequested, 1); })
+            : null;
         using var host = new DesktopHost(world, desk);
         bool driving = true;
         host.Run(() =>
         {
+            if (Interlocked.Exchange(ref dumpRequested, 0) == 1) Finish(o);
             if (driver != null && driving) driving = driver.Tick(world);
             return driving || o.Moves == null || o.ScreenshotPath != null;
         });
@@ -112,9 +118,15 @@ public static class Program
         return o.BenchFrames > 0 && !WindowSizeMet(o, Screen.width, Screen.height) ? 1 : 0;
     }
 
+    const int SigUsr1 = 10;
+    static int dumpRequested;
+
     static void Finish(GameAppOptions o)
     {
         if (o.DumpState && Game.instance != null && PlayerControl.instance != null)
+        {
             Console.WriteLine(StateDump.ToJson(Game.instance, PlayerControl.instance));
+            Console.Out.Flush();
+        }
     }
 }

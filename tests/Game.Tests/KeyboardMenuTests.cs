@@ -23,18 +23,25 @@ public sealed class KeyboardMenuTests
         Assert.Same(ads.EnterBtn, ui.Focused);
 
         // The arrows move the focus on the dialog and never roll the block behind it.
+        // The links sit a little to the side above the answers: Left from Agree is Decline, in line.
         var before = g.State;
-        foreach (var d in new[] { SwipeDirection.Left, SwipeDirection.Right, SwipeDirection.Up, SwipeDirection.Down, SwipeDirection.Down })
+        var path = new (SwipeDirection key, InputDevice device, UiButton to)[]
         {
-            g.Host.Direction(d);
-            g.Host.Direction(d, InputDevice.Gamepad);
+            (SwipeDirection.Left, InputDevice.Keyboard, ads.RejectBtn), (SwipeDirection.Right, InputDevice.Gamepad, ads.EnterBtn),
+            (SwipeDirection.Up, InputDevice.Keyboard, ads.TermsConditionsBtn), (SwipeDirection.Left, InputDevice.Gamepad, ads.PrivacyPolicyBtn),
+            (SwipeDirection.Down, InputDevice.Keyboard, ads.RejectBtn), (SwipeDirection.Right, InputDevice.Keyboard, ads.EnterBtn),
+            (SwipeDirection.Down, InputDevice.Gamepad, ads.EnterBtn), // nothing lies below
+        };
+        foreach (var (key, device, to) in path)
+        {
+            g.Host.Direction(key, device);
             g.Step(3);
+            Assert.Same(to, ui.Focused);
         }
         g.RunFor(1f);
         Assert.Equal(before, g.State);
         Assert.Equal(0, g.Player.rollCount + g.Player.refusalCount);
         Assert.True(ads.RequestPrivacy01UI.activeInHierarchy);
-        Assert.Same(ads.EnterBtn, ui.Focused); // Down from Agree stays on it: nothing lies below
 
         Assert.True(g.Host.Key(answer));
         g.Step();

@@ -100,7 +100,13 @@ public sealed partial class UiSystem
         if (from == null) return;
         float dx = key == UiKey.Left ? -1 : key == UiKey.Right ? 1 : 0;
         float dy = key == UiKey.Up ? -1 : key == UiKey.Down ? 1 : 0;
-        var c0 = from.Center;
+        // First among the buttons within 45 degrees of the key's direction; only when none lies there, any ahead.
+        var best = Nearest(from.Center, dx, dy, true) ?? Nearest(from.Center, dx, dy, false);
+        if (best != null) focused = best;
+    }
+
+    UiButton? Nearest(System.Numerics.Vector2 c0, float dx, float dy, bool inCone)
+    {
         UiButton? best = null;
         float bestScore = float.MaxValue;
         for (int i = 0; i < focusables.Count; i++)
@@ -114,10 +120,11 @@ public sealed partial class UiSystem
             float along = vx * dx + vy * dy;
             if (along <= 1f) continue;
             float across = MathF.Abs(vx * dy - vy * dx);
+            if (inCone && across > along) continue;
             float score = along + 2f * across;
             if (score < bestScore) { bestScore = score; best = b; }
         }
-        if (best != null) focused = best;
+        return best;
     }
 
     /// <summary>Finds the top panel and its buttons after a layout, and keeps the focus on one of them.</summary>

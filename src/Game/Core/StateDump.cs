@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using FlipBox.Engine.Storage;
+using FlipBox.Engine.Ui;
 
 namespace FlipBox;
 
@@ -36,6 +37,7 @@ public static class StateDump
             w.WriteNumber("refusals", player.refusalCount);
             w.WriteNumber("falls", player.fallCount);
             w.WriteNumber("passes", player.passCount);
+            WriteInterface(w, game.gameObject.world?.Ui);
             w.WriteStartObject("savedKeys");
             foreach (var kv in PlayerPrefs.Store.Snapshot())
             {
@@ -50,6 +52,30 @@ public static class StateDump
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    /// <summary>The top panel, the button with the keyboard focus and the buttons a player can press now, with their window rectangles.</summary>
+    static void WriteInterface(Utf8JsonWriter w, UiSystem? ui)
+    {
+        if (ui == null) return;
+        if (ui.TopPanel != null) w.WriteString("panel", ui.TopPanel.name);
+        else w.WriteNull("panel");
+        if (ui.FocusShown) w.WriteString("focus", ui.Focused!.gameObject.name);
+        else w.WriteNull("focus");
+        w.WriteStartArray("buttons");
+        foreach (var b in ui.Focusables)
+        {
+            var r = b.GetComponent<UiRect>();
+            if (r == null) continue;
+            w.WriteStartObject();
+            w.WriteString("name", b.gameObject.name);
+            w.WriteNumber("x", Math.Round(r.x, 1));
+            w.WriteNumber("y", Math.Round(r.y, 1));
+            w.WriteNumber("width", Math.Round(r.width, 1));
+            w.WriteNumber("height", Math.Round(r.height, 1));
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
     }
 
     /// <summary>The number in the level label ("Level 7" gives 7).</summary>

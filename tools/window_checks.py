@@ -1,0 +1,288 @@
+#!/usr/bin/env python3
+"""Checks of the real window, driven by xdotool the way a player's keyboard and mouse would.
+
+Each check starts the game in a fresh data folder with --dump-state, sends keys and clicks to its
+window and reads what they did from the state the game prints on SIGUSR1 (level, block, counters,
+saved keys, the top panel, the focused button and the buttons a player can press, with their
+rectangles). Run it through tools/window-checks.sh, which provides the virtual X server.
+
+    window_checks.py EXE [NAME...]     EXE: the built flipbox.dll; NAMEs pick checks (default: all)
+
+To add a check, write a function taking a started Game and decorate it with @check("name").
+"""
+import json
+import os
+import shutil
+import signal
+import subprocess
+import sys
+import tempfile
+import time
+
+CHECKS = []
+
+
+def check(name, level_rows=None, args=()):
+    """Registers a check; level_rows, when given, is a board every level of the run plays."""
+    def wrap(fn):
+        CHECKS.append((name, fn, level_rows, list(args)))
+        return fn
+    return wrap
+
+
+class CheckFailed(Exception):
+    pass
+
+
+def expect(cond, what):
+    if not cond:
+        raise CheckFailed(what)
+
+
+def level_line(rows):
+    """Six-by-nine board art ('#' floor, 'S' start, 'G' goal) as a line of the level file."""
+    codes = []
+    for row in rows:
+        for ch in row:
+            codes.append({"#": "1", "S": "2", "G": "3"}.get(ch, "0"))
+    return ",".join(codes)
+
+
+def xdo(*args):
+    subprocess.run(["xdotool", *args], check=True, stdout=subprocess.DEVNULL, stderr=subprocess.PIPE)
+
+
+class Game:
+    def __init__(self, exe, extra):
+        self.dir = tempfile.mkdtemp(prefix="flipbox-window-check-")
+        self.out_path = os.path.join(self.dir, "stdout.txt")
+        self.out = open(self.out_path, "wb")
+        cmd = ["dotnet", exe, "--dump-state", "--data-dir", os.path.join(self.dir, "data"), *extra]
+        self.proc = subprocess.Popen(cmd, stdout=self.out, stderr=subprocess.DEVNULL)
+        self.read = 0
+        self.window = None
+        deadline = time.time() + 60
+        while time.time() < deadline and self.window is None:
+            expect(self.proc.poll() is None, "the game exited before its window showed")
+            r = subprocess.run(["xdotool", "search", "--onlyvisible", "--pid", str(self.proc.pid)],
+                               capture_output=True, text=True)
+            ids = r.stdout.split()
+            if ids:
+                self.window = ids[0]
+            else:
+                time.sleep(0.2)
+        expect(self.window is not None, "no window appeared")
+        xdo("windowfocus", "--sync", self.window)
+
+    def state(self, timeout=10):
+        """Asks the game for its state and returns the JSON it prints."""
+        expect(self.proc.poll() is None, "the game has exited")
+        self.proc.send_signal(signal.SIGUSR1)
+        deadline = time.time() + timeout
+        while time.time() < deadline:
+            with open(self.out_path, "rb") as f:
+                f.seek(self.read)
+                text = f.read().decode("utf-8", "replace")
+            start = text.find("{")
+            if start >= 0:
+                try:
+                    obj, end = json.JSONDecoder().raw_decode(text, start)
+                    self.read += len(text[:end].encode("utf-8"))
+                    return obj
+                except json.JSONDecodeError:
+                    pass
+            time.sleep(0.05)
+        raise CheckFailed("the game printed no state")
+
+    def wait(self, what, pred, timeout=20):
+        deadline = time.time() + timeout
+        last = None
+        while time.time() < deadline:
+            last = self.state()
+            if pred(last):
+                return last
+            time.sleep(0.2)
+        raise CheckFailed("timed out waiting for " + what + "; last state: " + summary(last))
+
+    def wait_panel(self, name, timeout=20):
+        return self.wait("panel " + str(name), lambda s: s.get("panel") == name, timeout)
+
+    def key(self, *keys):
+        xdo("key", "--window", self.window, "--delay", "30", *keys)
+
+    def button(self, state, name):
+        for b in state.get("buttons", []):
+            if b["name"] == name:
+                return b
+        raise CheckFailed("no button " + name + " to press; state: " + summary(state))
+
+    def click(self, name, hold):
+        """Presses a button's centre and releases it hold seconds later."""
+        b = self.button(self.state(), name)
+        x, y = int(b["x"] + b["width"] / 2), int(b["y"] + b["height"] / 2)
+        xdo("mousemove", "--window", self.window, str(x), str(y))
+        time.sleep(0.2)
+        xdo("mousedown", "1", "sleep", str(hold), "mouseup", "1")
+
+    def close(self):
+        if self.proc.poll() is None:
+            self.proc.terminate()
+            try:
+                self.proc.wait(10)
+            except subprocess.TimeoutExpired:
+                self.proc.kill()
+        self.out.close()
+        shutil.rmtree(self.dir, ignore_errors=True)
+
+
+def summary(s):
+    if not s:
+        return "none"
+    keys = s.get("savedKeys", {})
+    return "level %s, panel %s, focus %s, rolls %s, refusals %s, falls %s, passes %s, consent %s" % (
+        s.get("level"), s.get("panel"), s.get("focus"), s.get("rolls"), s.get("refusals"),
+        s.get("falls"), s.get("passes"), keys.get("privacyConsent"))
+
+
+def answer_consent_and_play(g, consent_keys=("Return",)):
+    """Agrees by keyboard on the first-start dialog and presses play by keyboard."""
+    g.wait_panel("RequestPrivacy01UI")
+    g.key(*consent_keys)
+    g.wait("the board with the play button", lambda s: s.get("panel") is None and s.get("focus") == "playBtn")
+    g.key("Return")
+    return g.wait("the block at rest on the board",
+                  lambda s: s.get("panel") is None and not any(b["name"] == "playBtn" for b in s["buttons"]))
+
+
+# An open field; the goal lies out of reach in the far corner.
+FIELD = ["G.....", "......", "######", "######", "##S###", "######", "######", "......", "......"]
+# Two rolls right stand the block in the goal.
+QUICK = ["......", "......", "......", "......", "S##G..", "......", "......", "......", "......"]
+
+
+@check("consent-by-keyboard")
+def consent_by_keyboard(g):
+    s = g.wait_panel("RequestPrivacy01UI")
+    expect(s["focus"] == "EnterBtn", "the focus does not start on Agree: " + summary(s))
+    # The arrows move the focus on the dialog and never roll the block behind it; Return answers.
+    g.key("Left", "Up", "Down")
+    s = g.state()
+    expect(s["focus"] == "RejectBtn", "Left did not move the focus to Decline: " + summary(s))
+    g.key("Return")
+    s = g.wait("the dialog to close", lambda s: s.get("panel") != "RequestPrivacy01UI")
+    expect(s["savedKeys"].get("privacyConsent") == 0, "Decline by keyboard not saved: " + summary(s))
+    expect(s["rolls"] + s["refusals"] == 0, "the arrows moved the block behind the dialog: " + summary(s))
+
+
+@check("short-click-agree")
+def short_click_agree(g):
+    g.wait_panel("RequestPrivacy01UI")
+    time.sleep(0.5)  # the card's pop-in is over
+    g.click("EnterBtn", 0.001)
+    s = g.wait("the dialog to close", lambda s: s.get("panel") != "RequestPrivacy01UI", timeout=5)
+    expect(s["savedKeys"].get("privacyConsent") == 1, "a 1 ms click did not press Agree: " + summary(s))
+
+
+@check("mouse-click-and-drag", level_rows=FIELD, args=("--level", "3"))
+def mouse_click_and_drag(g):
+    g.wait_panel("RequestPrivacy01UI")
+    time.sleep(0.5)
+    g.click("RejectBtn", 0.1)
+    s = g.wait("the dialog to close", lambda s: s.get("panel") != "RequestPrivacy01UI", timeout=5)
+    expect(s["savedKeys"].get("privacyConsent") == 0, "a click did not press Decline: " + summary(s))
+    g.click("playBtn", 0.05)
+    g.wait("the board", lambda s: s.get("panel") is None and not any(b["name"] == "playBtn" for b in s["buttons"]))
+    time.sleep(0.5)
+    # A drag to the left from the middle of the window, off every button, rolls the block once.
+    xdo("mousemove", "--window", g.window, "640", "420")
+    xdo("mousedown", "1")
+    for x in (610, 570, 520, 470):
+        xdo("mousemove", "--window", g.window, str(x), "424")
+        time.sleep(0.03)
+    xdo("mouseup", "1")
+    time.sleep(1.0)
+    s = g.state()
+    expect(s["rolls"] == 1 and s["blockState"] == "LieLeftRight", "a drag did not roll the block once: " + summary(s))
+
+
+@check("two-rolls-0.15s-apart", level_rows=FIELD, args=("--level", "3"))
+def two_rolls(g):
+    answer_consent_and_play(g)
+    time.sleep(0.5)
+    g.key("Right")
+    time.sleep(0.15)
+    g.key("Right")
+    time.sleep(1.5)
+    s = g.state()
+    expect(s["rolls"] == 2 and s["refusals"] == 0 and s["falls"] == 0, "two Right presses 0.15 s apart: " + summary(s))
+    expect(s["blockState"] == "Stand", "two rolls right from standing end standing: " + s["blockState"])
+
+
+@check("pass-panel-by-keyboard", level_rows=QUICK, args=("--level", "3"))
+def pass_panel_by_keyboard(g):
+    s = answer_consent_and_play(g)
+    level = s["level"]
+    time.sleep(0.5)
+    g.key("Right")
+    time.sleep(0.15)
+    g.key("Right")
+    s = g.wait_panel("PassLevelUI")
+    expect(s["focus"] == "NextLevelBtn", "the focus is not on Next Level: " + summary(s))
+    g.key("Return")
+    s = g.wait("the next level", lambda s: s.get("level") == level + 1 and s.get("panel") is None)
+
+
+@check("quit-dialog-by-keyboard")
+def quit_dialog_by_keyboard(g):
+    answer_consent_and_play(g)
+    g.key("Escape")
+    s = g.wait_panel("QuitGameUI")
+    expect(s["focus"] == "noBtn", "the quit dialog does not start on Stay: " + summary(s))
+    g.key("Escape")
+    g.wait_panel(None)
+    g.key("Escape")
+    g.wait_panel("QuitGameUI")
+    g.key("Left", "Return")
+    try:
+        g.proc.wait(15)
+    except subprocess.TimeoutExpired:
+        raise CheckFailed("Quit by keyboard did not end the game")
+    expect(g.proc.returncode == 0, "the game ended with code %d" % g.proc.returncode)
+
+
+def main():
+    if len(sys.argv) < 2:
+        print(__doc__)
+        return 2
+    exe, wanted = sys.argv[1], sys.argv[2:]
+    failed = 0
+    for name, fn, rows, args in CHECKS:
+        if wanted and name not in wanted:
+            continue
+        extra = list(args)
+        tmp = None
+        if rows is not None:
+            tmp = tempfile.NamedTemporaryFile("w", suffix=".txt", delete=False)
+            tmp.write((level_line(rows) + "\n") * 40)
+            tmp.close()
+            extra += ["--level-file", tmp.name]
+        t0 = time.time()
+        g = None
+        try:
+            g = Game(exe, extra)
+            fn(g)
+            print("window check %s: ok (%.1f s)" % (name, time.time() - t0))
+        except (CheckFailed, subprocess.CalledProcessError) as e:
+            failed += 1
+            detail = e.stderr.decode() if isinstance(e, subprocess.CalledProcessError) and e.stderr else str(e)
+            print("window check %s: FAILED: %s" % (name, detail))
+        finally:
+            if g is not None:
+                g.close()
+            if tmp is not None:
+                os.unlink(tmp.name)
+    return 1 if failed else 0
+
+
+if __name__ == "__main__":
+    sys.exit(main())
