@@ -9,6 +9,7 @@ public static class CommandLine
         Usage: flipbox [options]
 
           --help               show this help and exit
+          --version            print the version and the commit it was built from, then exit
           --headless           run without a window (fixed 1/60 s frames, no clock)
           --frames N           stop after N frames (headless default 600)
           --screenshot PATH    save a PNG of the window after --frames frames (default 120), then exit
@@ -90,6 +91,7 @@ public static class CommandLine
             switch (a)
             {
                 case "--help": case "-h": help = true; break;
+                case "--version": o.ShowVersion = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--frames": o.Frames = Int(1); break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;

@@ -42,6 +42,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(640, options.Width), Math.Max(480, options.Height), options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window");
+        StartupTrace.Mark("window");
         Raylib.SetWindowMinSize(640, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
         MouseButtonEvents.TryInstall();
@@ -51,6 +52,7 @@ public sealed class DesktopHost : IDisposable
 
         textures = new TextureCache();
         scene = new SceneRenderer(textures, options.Shadows);
+        StartupTrace.Mark("renderer");
         if (options.Antialiasing)
         {
             // Some drivers (virtual displays among them) ignore the multisampling request.
@@ -65,6 +67,7 @@ public sealed class DesktopHost : IDisposable
         string assets = options.AssetsPath ?? Application.assetsPath;
         var fonts = Path.Combine(assets, "Fonts");
         ui = new UiRenderer(textures, (ITextRenderer?)Text.ShapedTextRenderer.TryCreate(fonts) ?? new RaylibTextRenderer(fonts));
+        StartupTrace.Mark("interface");
 
         if (options.Audio)
         {
@@ -75,6 +78,7 @@ public sealed class DesktopHost : IDisposable
                 AudioBackend.Current = audio;
                 audio.Adopt(world);
             }
+            StartupTrace.Mark("sound");
         }
     }
 
@@ -112,10 +116,12 @@ public sealed class DesktopHost : IDisposable
             return;
         }
         FirstFrameAt = since;
+        StartupTrace.Mark("first frame");
         stats.StartupMs = since.TotalMilliseconds;
         string line = string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "Start-up: first frame drawn {0:0} ms after the process started", since.TotalMilliseconds);
         Log.Info(line);
+        Log.Info(StartupTrace.Line());
         if (PrintStartupTime) Console.WriteLine(line);
     }
 

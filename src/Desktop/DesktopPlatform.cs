@@ -1,7 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using System.Text;
 using FlipBox.Engine;
 using FlipBox.Engine.Hosting;
@@ -30,7 +29,7 @@ public sealed class DesktopPlatform : IPlatformServices
         AppIdentifier = appIdentifier;
         DeviceLanguage = DetectLanguage(Environment.GetEnvironmentVariable, CultureInfo.CurrentUICulture);
         Platform = DetectPlatform();
-        AppVersion = DetectVersion(typeof(DesktopPlatform).Assembly);
+        AppVersion = BuildInfo.Version;
     }
 
     public string DeviceLanguage { get; set; }
@@ -78,15 +77,6 @@ public sealed class DesktopPlatform : IPlatformServices
         OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
         : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
         : RuntimePlatform.LinuxPlayer;
-
-    /// <summary>The informational version without a source revision suffix ("1.0.0+abc" gives "1.0.0").</summary>
-    public static string DetectVersion(Assembly assembly)
-    {
-        var v = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-            ?? assembly.GetName().Version?.ToString(3) ?? "1.0.0";
-        int plus = v.IndexOf('+');
-        return plus >= 0 ? v[..plus] : v;
-    }
 
     // Addresses
 

@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("main");
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         GameAppOptions options;
         try
@@ -18,6 +19,12 @@ public static class Program
                 Console.WriteLine(CommandLine.Usage);
                 return 0;
             }
+            if (options.ShowVersion)
+            {
+                Console.WriteLine(BuildInfo.Line);
+                return 0;
+            }
+            options.BuildLine = BuildInfo.Line;
         }
         catch (CommandLine.ParseError e)
         {
@@ -69,7 +76,7 @@ public static class Program
 
     static int RunHeadless(GameAppOptions o)
     {
-        var platform = new RecordingPlatform { DataPath = GameApp.DataDirectory(o.DataDir) };
+        var platform = new RecordingPlatform { DataPath = GameApp.DataDirectory(o.DataDir), AppVersion = BuildInfo.Version };
         var world = GameApp.Start(o, platform);
         var host = new HeadlessHost(world);
         var driver = DriverFor(o);
@@ -89,6 +96,7 @@ public static class Program
     {
         var platform = new DesktopPlatform(GameApp.DataDirectory(o.DataDir));
         var world = GameApp.Start(o, platform);
+        StartupTrace.Mark("game");
         var driver = DriverFor(o);
         var desk = new DesktopOptions
         {

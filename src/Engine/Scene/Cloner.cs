@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -11,7 +12,6 @@ namespace FlipBox.Engine;
 internal static class Cloner
 {
     static readonly Dictionary<Type, FieldInfo[]> fieldCache = new();
-    static readonly MethodInfo memberwise = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
     public static SceneObject Clone(SceneObject template, Transform? parent, Vector3? position = null, Quaternion? rotation = null)
     {
@@ -57,7 +57,7 @@ internal static class Cloner
         map[src.transform] = dst.transform;
         foreach (var c in src.Components)
         {
-            var copy = (Component)memberwise.Invoke(c, null)!;
+            var copy = c.ShallowCopy();
             copy.awoken = false; copy.started = false; copy.enabledCalled = false; copy.destroyed = false;
             if (copy is Rendering.MeshRenderer mr) mr.ResetOwnAfterClone();
             map[c] = copy;
@@ -67,6 +67,11 @@ internal static class Cloner
         return dst;
     }
 
+    // Lists are copied through their own type's constructor. The dependency keeps the public
+    // constructors of every List<T> the program makes, and the warning below is about exactly that
+    // call, which only ever sees a List<T> (checked just before it).
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "Only List<T> reaches the constructor call; the dependency above keeps its constructors.")]
     static void Remap(Component c, Dictionary<object, object> map)
     {
         foreach (var f in Fields(c.GetType()))
@@ -95,7 +100,10 @@ internal static class Cloner
         }
     }
 
-    static FieldInfo[] Fields(Type t)
+    // The walk up the base classes stays below Component, so every class it meets derives from
+    // Component, whose type-level annotation keeps the fields of all its derived classes.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Every base class visited derives from Component, which keeps its fields.")]
+    static FieldInfo[] Fields([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)] Type t)
     {
         lock (fieldCache)
         {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace FlipBox.Engine;
 
@@ -6,8 +7,18 @@ namespace FlipBox.Engine;
 /// Behaviour attached to a scene object. Life: Awake, OnEnable, Start (before its first frame),
 /// then FixedUpdate / Update / LateUpdate each frame; OnDisable when hidden; OnDestroy.
 /// </summary>
+/// <remarks>
+/// The type-level annotation keeps the methods and fields of every derived class through trimming
+/// and ahead-of-time compilation: the override check below looks up methods, and the cloner copies
+/// and redirects fields.
+/// </remarks>
+[DynamicallyAccessedMembers(ReflectedMembers)]
 public abstract class Component
 {
+    internal const DynamicallyAccessedMemberTypes ReflectedMembers =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods
+        | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+
     bool enabledFlag = true;
     internal bool awoken, started, enabledCalled, destroyed;
     internal int registeredIndex = -1;
@@ -127,24 +138,13 @@ public abstract class Component
     protected Component()
     {
         var t = GetType();
-        wantsFixed = Overrides(t, nameof(FixedUpdate));
-        wantsUpdate = Overrides(t, nameof(Update));
-        wantsLate = Overrides(t, nameof(LateUpdate));
+        wantsFixed = OverrideCheck.Overrides(t, nameof(FixedUpdate));
+        wantsUpdate = OverrideCheck.Overrides(t, nameof(Update));
+        wantsLate = OverrideCheck.Overrides(t, nameof(LateUpdate));
     }
 
-    static readonly Dictionary<(Type, string), bool> overrideCache = new();
-
-    static bool Overrides(Type t, string method)
-    {
-        lock (overrideCache)
-        {
-            if (overrideCache.TryGetValue((t, method), out var v)) return v;
-            var m = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-            v = m != null && m.DeclaringType != typeof(Component);
-            overrideCache[(t, method)] = v;
-            return v;
-        }
-    }
+    /// <summary>A field-for-field copy of this component, for the cloner.</summary>
+    internal Component ShallowCopy() => (Component)MemberwiseClone();
 
     // Routines
 
@@ -177,4 +177,25 @@ public abstract class Component
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
     public static void Destroy(SceneObject? obj) => SceneObject.Destroy(obj);
+}
+
+/// <summary>
+/// Whether a component class overrides a per-frame method. Kept outside <see cref="Component"/> so
+/// that the methods reflection keeps on components do not include this annotated one.
+/// </summary>
+internal static class OverrideCheck
+{
+    static readonly Dictionary<(Type, string), bool> overrideCache = new();
+
+    internal static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type t, string method)
+    {
+        lock (overrideCache)
+        {
+            if (overrideCache.TryGetValue((t, method), out var v)) return v;
+            var m = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+            v = m != null && m.DeclaringType != typeof(Component);
+            overrideCache[(t, method)] = v;
+            return v;
+        }
+    }
 }

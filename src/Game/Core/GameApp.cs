@@ -43,6 +43,7 @@ public static class GameApp
         Directory.CreateDirectory(config);
         Log.EchoToConsole = options.EchoLog;
         Log.OpenFile(Path.Combine(data, "Player.log"));
+        if (options.BuildLine != null) Log.Info(options.BuildLine);
         PlayerPrefs.Store = new PreferenceStore(Path.Combine(config, "prefs.txt"));
         ApplySettings(options, SettingsFile.Read(Path.Combine(config, SettingsFile.FileName)));
         GameRandom.InitState(options.Seed ?? Environment.TickCount);

@@ -30,4 +30,8 @@ public sealed class GameAppOptions
     public string? GalleryDir;
     public List<string> AdSdkLines = new();
     public int SoakLevels;
+    /// <summary>Print the version and commit, then exit.</summary>
+    public bool ShowVersion;
+    /// <summary>Written as the first line of the run's log (the version and commit of the executable).</summary>
+    public string? BuildLine;
 }

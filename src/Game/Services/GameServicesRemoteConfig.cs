@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using FlipBox.Engine;
 using FlipBox.Engine.Net;
 using WebRequest = FlipBox.Engine.Net.WebRequest;
@@ -40,7 +42,6 @@ public sealed class RemoteConfigService
 {
     public const string CacheFileName = "remote-config.json";
 
-    static readonly JsonSerializerOptions AttributeOptions = new() { IncludeFields = true };
 
     readonly string folder;
     readonly object gate = new();
@@ -187,8 +188,8 @@ public sealed class RemoteConfigService
 
     static string WithAttributes<TUser, TApp>(string url, TUser user, TApp app)
     {
-        string u = JsonSerializer.Serialize(user, AttributeOptions);
-        string a = JsonSerializer.Serialize(app, AttributeOptions);
+        string u = JsonSerializer.Serialize(user, AttributeJson.Info<TUser>());
+        string a = JsonSerializer.Serialize(app, AttributeJson.Info<TApp>());
         bool sendUser = u != "{}", sendApp = a != "{}";
         if (!sendUser && !sendApp || string.IsNullOrWhiteSpace(url)) return url;
         var sb = new StringBuilder(url);
@@ -331,4 +332,19 @@ public sealed class RuntimeConfig
     }
 
     static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 32, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+}
+
+/// <summary>
+/// The JSON shapes of the attribute records sent with a fetch, made at compile time (fields
+/// included), so the text is written without run-time reflection.
+/// </summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(MyConfigTool.userAttributes))]
+[JsonSerializable(typeof(MyConfigTool.appAttributes))]
+internal sealed partial class AttributeJson : JsonSerializerContext
+{
+    /// <summary>The shape of <typeparamref name="T"/>; a record not listed above is a programming error.</summary>
+    public static JsonTypeInfo<T> Info<T>() =>
+        Default.GetTypeInfo(typeof(T)) as JsonTypeInfo<T>
+        ?? throw new NotSupportedException(typeof(T).Name + " is not a listed attribute record");
 }

@@ -169,6 +169,8 @@ public sealed class JavaClass : JavaObject
 /// Implements a Java interface, named by its Java name, in managed code: the Java side calls
 /// <see cref="Invoke"/>, which forwards to the public method of the same name.
 /// </summary>
+/// <remarks>The annotation keeps the public methods of every proxy class for that lookup.</remarks>
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods)]
 public abstract class JavaProxy
 {
     protected JavaProxy(string javaInterface) => JavaInterface = javaInterface;
