@@ -85,8 +85,16 @@ public static class CommandLine
             {
                 var v = Value();
                 if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
-                    throw new ParseError($"{a}: '{v}' is not a whole number of at least {min}");
+                    throw new ParseError($"{a}: '{v}' is not a whole number from {min} to {int.MaxValue}");
                 return n;
+            }
+            // A value that one of the checks in OptionChecks (or any other) must accept.
+            string Checked(Func<string, string?> check)
+            {
+                var v = Value();
+                string? problem = check(v);
+                if (problem != null) throw new ParseError($"{a}: {problem}");
+                return v;
             }
             switch (a)
             {
@@ -94,8 +102,8 @@ public static class CommandLine
                 case "--version": o.ShowVersion = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--frames": o.Frames = Int(1); break;
-                case "--screenshot": o.ScreenshotPath = Value(); break;
-                case "--data-dir": o.DataDir = Value(); break;
+                case "--screenshot": o.ScreenshotPath = Checked(OptionChecks.WritableFile); break;
+                case "--data-dir": o.DataDir = Checked(OptionChecks.DataFolder); break;
                 case "--seed":
                 {
                     var v = Value();
@@ -105,9 +113,7 @@ public static class CommandLine
                 }
                 case "--level-file":
                 {
-                    var p = Value();
-                    if (!File.Exists(p)) throw new ParseError($"--level-file: no such file '{p}'");
-                    o.LevelFile = p;
+                    o.LevelFile = Checked(OptionChecks.ReadableFile);
                     break;
                 }
                 case "--level": o.StartLevel = Int(1); break;
@@ -175,18 +181,14 @@ public static class CommandLine
                 }
                 case "--ffmpeg":
                 {
-                    var v = Value();
-                    if (!File.Exists(v)) throw new ParseError($"--ffmpeg: no such file '{v}'");
-                    o.FfmpegPath = v;
+                    o.FfmpegPath = Checked(OptionChecks.Program);
                     break;
                 }
-                case "--gallery": o.GalleryDir = Value(); break;
+                case "--gallery": o.GalleryDir = Checked(OptionChecks.DataFolder); break;
                 case "--soak": o.SoakLevels = Int(1); break;
                 case "--adsdk":
                 {
-                    var v = Value();
-                    if (v.IndexOf('=') <= 0) throw new ParseError($"--adsdk: '{v}' is not KEY=VALUE");
-                    o.AdSdkLines.Add(v);
+                    o.AdSdkLines.Add(Checked(SoliqAdSettings.Check));
                     break;
                 }
                 default: throw new ParseError($"unknown option '{a}' (see --help)");

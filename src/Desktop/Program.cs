@@ -32,6 +32,13 @@ public static class Program
             return 2;
         }
 
+        bool window = !options.Solve && !options.Headless && options.SoakLevels == 0;
+        if (window && !DisplayProbe.DisplayAvailable())
+        {
+            Console.Error.WriteLine(DisplayProbe.NoDisplayMessage);
+            return 1;
+        }
+
         try
         {
             if (options.Solve) return SolveCommand.Run(options);
@@ -115,15 +122,18 @@ public static class Program
             : null;
         using var host = new DesktopHost(world, desk);
         bool driving = true;
-        host.Run(() =>
+        int status = host.Run(() =>
         {
             if (Interlocked.Exchange(ref dumpRequested, 0) == 1) Finish(o);
             if (driver != null && driving) driving = driver.Tick(world);
             return driving || o.Moves == null || o.ScreenshotPath != null;
         });
+        if (host.ScreenshotError != null)
+            Console.Error.WriteLine($"flipbox: --screenshot: could not save {o.ScreenshotPath}: {host.ScreenshotError}");
         if (o.BenchFrames > 0) host.FrameStats.Print("flipbox --bench");
         Finish(o);
-        return o.BenchFrames > 0 && !WindowSizeMet(o, Screen.width, Screen.height) ? 1 : 0;
+        if (o.BenchFrames > 0 && !WindowSizeMet(o, Screen.width, Screen.height)) return 1;
+        return status;
     }
 
     const int SigUsr1 = 10;

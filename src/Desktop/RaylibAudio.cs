@@ -38,7 +38,8 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Opens the sound device; null (after one log line) when there is none.</summary>
     public static RaylibAudio? TryOpen()
     {
-        Raylib.InitAudioDevice();
+        string noise = NativeOutputCapture.OneLine(NativeOutputCapture.Run(Raylib.InitAudioDevice));
+        if (noise.Length > 0) Log.Info("Sound library: " + noise);
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Info("Audio device unavailable; playing silently");

@@ -70,21 +70,29 @@ public sealed class SoliqAdSettings
     /// <summary>Applies one line; returns false (and logs why) when it was ignored.</summary>
     public bool ApplyLine(string line, string source, int number)
     {
-        var l = line.Trim();
-        if (l.Length == 0 || l[0] == '#') return true;
-        string where = number > 0 ? $"{source} line {number}" : source;
-        int eq = l.IndexOf('=');
-        if (eq <= 0)
-        {
-            Log.Warning($"{where}: \"{l}\" is not key=value; ignored");
-            return false;
-        }
-        var key = l[..eq].Trim();
-        var value = l[(eq + 1)..].Trim();
-        string? problem = Set(key, value);
+        string? problem = TryApply(line);
         if (problem == null) return true;
+        string where = number > 0 ? $"{source} line {number}" : source;
         Log.Warning($"{where}: {problem}; ignored");
         return false;
+    }
+
+    /// <summary>What is wrong with one key=value line (null when a fresh settings object takes it).</summary>
+    public static string? Check(string line)
+    {
+        var l = line.Trim();
+        if (l.Length == 0 || l[0] == '#') return $"\"{l}\" is not key=value";
+        return new SoliqAdSettings().TryApply(l);
+    }
+
+    // Sets the line's value; returns null when set (or a blank or comment line), otherwise what was wrong.
+    string? TryApply(string line)
+    {
+        var l = line.Trim();
+        if (l.Length == 0 || l[0] == '#') return null;
+        int eq = l.IndexOf('=');
+        if (eq <= 0) return $"\"{l}\" is not key=value";
+        return Set(l[..eq].Trim(), l[(eq + 1)..].Trim());
     }
 
     // Returns null when set, otherwise what was wrong.

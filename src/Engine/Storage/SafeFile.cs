@@ -1,0 +1,101 @@
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace FlipBox.Engine.Storage;
+
+/// <summary>
+/// Reading files the player or a download may have replaced with anything: only regular files,
+/// only up to a size, so a device, a pipe or a huge file is refused with a reason instead of
+/// hanging the game or filling its memory.
+/// </summary>
+public static class SafeFile
+{
+    /// <summary>True when <paramref name="path"/> (following links) is a regular file; its size then in <paramref name="size"/>.</summary>
+    public static bool IsRegular(string path, out long size)
+    {
+        size = 0;
+        if (OperatingSystem.IsLinux())
+        {
+            int kind = StatType(path, out size);
+            if (kind >= 0) return kind == S_IFREG;
+        }
+        var info = new FileInfo(path);
+        if (!info.Exists) return false;
+        size = info.Length;
+        return true;
+    }
+
+    /// <summary>
+    /// The whole file as bytes when it is a regular file of at most <paramref name="limit"/> bytes;
+    /// otherwise null and what is wrong in <paramref name="problem"/> (missing, not a regular file,
+    /// too large, unreadable).
+    /// </summary>
+    public static byte[]? ReadBytes(string path, long limit, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            if (Directory.Exists(path)) { problem = "is a folder"; return null; }
+            if (!File.Exists(path)) { problem = "does not exist"; return null; }
+            if (!IsRegular(path, out long size)) { problem = "is not a regular file"; return null; }
+            if (size > limit) { problem = $"is {size} bytes, over the limit of {limit}"; return null; }
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.None);
+            // The file may have grown since it was measured: read one byte past the limit to tell.
+            var buffer = new byte[(int)Math.Min(limit + 1, Math.Max(size, 0) + 1)];
+            int total = 0;
+            while (true)
+            {
+                if (total == buffer.Length)
+                {
+                    if (buffer.Length > limit) { problem = $"is over the limit of {limit} bytes"; return null; }
+                    Array.Resize(ref buffer, (int)Math.Min(limit + 1, (long)buffer.Length * 2));
+                }
+                int n = stream.Read(buffer, total, buffer.Length - total);
+                if (n == 0) break;
+                total += n;
+            }
+            if (total > limit) { problem = $"is over the limit of {limit} bytes"; return null; }
+            if (total != buffer.Length) Array.Resize(ref buffer, total);
+            return buffer;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = "cannot be read (" + e.Message + ")";
+            return null;
+        }
+    }
+
+    /// <summary><see cref="ReadBytes"/> as UTF-8 text (a byte-order mark is dropped, bad bytes become U+FFFD).</summary>
+    public static string? ReadText(string path, long limit, out string? problem)
+    {
+        var bytes = ReadBytes(path, limit, out problem);
+        if (bytes == null) return null;
+        int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        return Encoding.UTF8.GetString(bytes, start, bytes.Length - start);
+    }
+
+    const int S_IFMT = 0xF000, S_IFREG = 0x8000;
+    const int AT_FDCWD = -100, STATX_TYPE = 0x1, STATX_SIZE = 0x200;
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
+
+    // The file type bits of the mode (following links), or -1 when it cannot be told. The statx
+    // record has one layout on every architecture: mode at byte 28, size at byte 40.
+    static int StatType(string path, out long size)
+    {
+        size = 0;
+        try
+        {
+            var buf = new byte[256];
+            if (statx(AT_FDCWD, path, 0, STATX_TYPE | STATX_SIZE, buf) != 0) return -1;
+            int mode = BitConverter.ToUInt16(buf, 28);
+            size = BitConverter.ToInt64(buf, 40);
+            return mode & S_IFMT;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return -1;
+        }
+    }
+}
