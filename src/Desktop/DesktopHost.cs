@@ -269,6 +269,19 @@ public sealed class DesktopHost : IDisposable
     {
         if (input.FullScreenPressed) ToggleFullScreen();
         else if (Screen.fullScreen != fullScreen) SetFullScreen(Screen.fullScreen);
+        WatchFocus();
+    }
+
+    // Whether the window had the keyboard focus at the last frame; a window never focused yet
+    // (some virtual displays have no window manager to give it) reports no loss.
+    bool hadFocus;
+
+    /// <summary>A window that had the focus and loses it tells the game (which pauses).</summary>
+    void WatchFocus()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (hadFocus && !focused && options.PauseOnFocusLoss) world.Keys.LoseFocus();
+        hadFocus = focused;
     }
 
     /// <summary>Borderless full screen on the current monitor and back to the previous window size.</summary>

@@ -106,6 +106,8 @@ public sealed class DesktopInput
                 case KeyboardKey.S: if (focused == null) keys.Direction(SwipeDirection.Down, InputDevice.Keyboard); break;
                 case KeyboardKey.A: if (focused == null) keys.Direction(SwipeDirection.Left, InputDevice.Keyboard); break;
                 case KeyboardKey.D: if (focused == null) keys.Direction(SwipeDirection.Right, InputDevice.Keyboard); break;
+                case KeyboardKey.P: if (focused == null) keys.PressPause(); break;
+                case KeyboardKey.R: if (focused == null) keys.PressRestart(); break;
                 case KeyboardKey.Tab:
                     if (focused == null) keys.Press(ShiftDown() ? UiKey.Previous : UiKey.Next);
                     break;
@@ -150,6 +152,7 @@ public sealed class DesktopInput
             if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceRight)) keys.Direction(SwipeDirection.Right, InputDevice.Gamepad);
             // A presses, B goes back, the shoulder buttons step the focus like Tab.
             if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown)) keys.Press(UiKey.Press);
+            if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.MiddleRight)) keys.PressPause();
             if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight)) keys.Press(UiKey.Back);
             if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightTrigger1)) keys.Press(UiKey.Next);
             if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftTrigger1)) keys.Press(UiKey.Previous);

@@ -25,6 +25,9 @@ public sealed class DesktopOptions
     /// <summary>Stop after this many frames; zero runs until the window closes or the game quits.</summary>
     public int MaxFrames { get; set; }
 
+    /// <summary>The game pauses when the window loses the keyboard focus (off for scripted runs).</summary>
+    public bool PauseOnFocusLoss { get; set; }
+
     /// <summary>Open the sound device (off: always silent).</summary>
     public bool Audio { get; set; } = true;
 

@@ -45,6 +45,9 @@ public sealed class DesktopPlatform : IPlatformServices
     /// <summary>Set by <see cref="Quit"/>; the window loop stops at the end of the frame.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>How long an address waits for the opener's verdict before it counts as opened.</summary>
+    public int OpenerWaitMs { get; set; } = 1500;
+
     /// <summary>Starts the system opener; replaceable for tests.</summary>
     public Func<ProcessStartInfo, Process?> StartProcess { get; set; } = Process.Start;
 
@@ -111,6 +114,13 @@ public sealed class DesktopPlatform : IPlatformServices
             if (p == null)
             {
                 Log.Warning("Could not open " + url.Trim());
+                return false;
+            }
+            // An opener that finds no browser says so by its exit code, within moments; one that
+            // is still running has handed the address on.
+            if (p.WaitForExit(OpenerWaitMs) && p.ExitCode != 0)
+            {
+                Log.Warning("Could not open " + url.Trim() + ": the opener exited with code " + p.ExitCode.ToString(CultureInfo.InvariantCulture));
                 return false;
             }
             return true;

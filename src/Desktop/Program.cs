@@ -114,6 +114,7 @@ public static class Program
             MaxFrames = o.BenchFrames > 0 ? o.BenchFrames : (o.ScreenshotPath == null ? o.Frames : 0),
             Uncapped = o.BenchFrames > 0,
             FixedFrameLength = driver != null ? 1f / 60f : null,
+            PauseOnFocusLoss = driver == null && o.ScreenshotPath == null,
         };
         // With --dump-state a window run also prints the state each time it gets SIGUSR1, so a script
         // driving the real window can see what its keys and clicks did (taken before the window shows).

@@ -87,6 +87,9 @@ internal static class Flow
 
     public static int Count(string line) => Log.Recent.Count(l => l == line);
 
+    /// <summary>Runs until <paramref name="seconds"/> of play have passed since the play button (the home screen holds the level's clocks).</summary>
+    public static void RunUntilPlayed(TestGame g, double seconds) => RunUntilTime(g, g.PlayPressedAt + seconds);
+
     /// <summary>Runs until the game clock reads <paramref name="seconds"/> (the first level loads in the first frame).</summary>
     public static void RunUntilTime(TestGame g, double seconds)
     {
@@ -289,9 +292,9 @@ public sealed class CompletionTests
     public void SkipOffer_ShowsAfter30s_AndItsPaidVideoSkipsTheLevel_ButAnUnpaidOneDoesNot()
     {
         using var g = Flow.Start(FlowBoards.Field, level: 4);
-        Flow.RunUntilTime(g, 29.8);
+        Flow.RunUntilPlayed(g, 29.8);
         Assert.False(g.Game.HomeUISkipBtn.gameObject.activeSelf);
-        Flow.RunUntilTime(g, 30.2);
+        Flow.RunUntilPlayed(g, 30.2);
         Assert.True(g.Game.HomeUISkipBtn.gameObject.activeSelf);
         Assert.False(g.Game.HomeUIRateBtn.gameObject.activeSelf);
         Assert.False(g.Game.HomeUIShareBtn.gameObject.activeSelf);
@@ -321,13 +324,13 @@ public sealed class CompletionTests
     {
         using var g = Flow.Start(FlowBoards.Field, level: 4);
         Flow.Sdk(g).settings.NoFill = true;
-        Flow.RunUntilTime(g, 30.3);
+        Flow.RunUntilPlayed(g, 30.3);
         Assert.False(g.Game.HomeUISkipBtn.gameObject.activeSelf);
         Assert.Equal(20, g.Game.playSeconds);
-        Flow.RunUntilTime(g, 39.8);
+        Flow.RunUntilPlayed(g, 39.8);
         Assert.False(g.Game.HomeUISkipBtn.gameObject.activeSelf);
         Flow.Sdk(g).settings.NoFill = false;
-        Flow.RunUntilTime(g, 40.3);
+        Flow.RunUntilPlayed(g, 40.3);
         Assert.True(g.Game.HomeUISkipBtn.gameObject.activeSelf);
     }
 

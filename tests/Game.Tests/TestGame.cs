@@ -60,10 +60,14 @@ public sealed class TestGame : IDisposable
     /// <summary>Lets the first-start notice pass (2 s).</summary>
     public void SkipIntro() => RunFor(2.1f);
 
+    /// <summary>Game time at which the play button was last pressed (the level's clocks count play from there).</summary>
+    public double PlayPressedAt { get; private set; }
+
     /// <summary>Presses the home screen's play button.</summary>
     public void PressPlay()
     {
         Assert.True(Host.Click(Game.playBtn), "play button not clickable");
+        PlayPressedAt = Time.timeAsDouble;
         Step();
     }
 

@@ -16,6 +16,27 @@ public sealed class KeyRouter
     /// <summary>Back (Escape, a gamepad's B) that no panel took: the game's back key.</summary>
     public event Action? Back;
 
+    /// <summary>The pause key (P, a gamepad's Start): the game pauses or resumes.</summary>
+    public event Action? Pause;
+
+    /// <summary>The restart key (R): the game starts the level in play again.</summary>
+    public event Action? Restart;
+
+    /// <summary>The window lost the keyboard focus (the player switched to another program).</summary>
+    public event Action? FocusLost;
+
+    public void PressPause() => Raise(Pause);
+
+    public void PressRestart() => Raise(Restart);
+
+    public void LoseFocus() => Raise(FocusLost);
+
+    static void Raise(Action? h)
+    {
+        if (h == null) return;
+        try { h(); } catch (Exception e) { Log.Exception(e); }
+    }
+
     /// <summary>A direction key or d-pad press.</summary>
     public void Direction(SwipeDirection d, InputDevice device)
     {

@@ -209,7 +209,7 @@ public sealed class Ads : Component
             Log.Warning("Not a web address, not opened: " + url);
             return false;
         }
-        if (Platform.Services.OpenURL(url.Trim())) return true;
+        if (LinkOpener.Open(url.Trim())) return true;
         Log.Warning("The system did not open " + url);
         return false;
     }

@@ -78,7 +78,7 @@ public sealed class MyIconAD : Component
             Log.Warning("Cross-promotion: store address " + MyAds.Shown(address) + " is not an http or https address; not opened");
             return;
         }
-        if (!Platform.Services.OpenURL(address.Trim()))
+        if (!LinkOpener.Open(address.Trim()))
             Log.Warning("Cross-promotion: the store page " + MyAds.Shown(address) + " could not be opened");
     }
 }

@@ -121,7 +121,7 @@ public sealed class SoliqAd : Component
     public UiButton videoClickArea;
     public SceneObject videoEndCard;
     public UiText videoEndCardText;
-    /// <summary>Closes the video once it has played to the end.</summary>
+    /// <summary>Closes the video at once when it has played to the end (it closes itself a moment later anyway).</summary>
     public UiButton videoContinueBtn;
     public SceneObject interstitialOverlay;
     public UiButton interstitialCloseBtn, interstitialClickArea;
@@ -184,6 +184,10 @@ public sealed class SoliqAd : Component
     SoliqAdFormat videoFormat;
     float videoLeft, videoLength;
     bool videoDone;
+    float endCardAge;
+
+    /// <summary>How long the end card of a video that played to its end shows before the video closes itself.</summary>
+    public const float EndCardSeconds = 1.5f;
     int shownSecond = -1;
 
     SoliqAdCallback? interstitial;
@@ -491,6 +495,12 @@ public sealed class SoliqAd : Component
             if (startLeft <= 0) FinishStart();
         }
         if (video != null && !videoDone) TickVideo(dt);
+        else if (video != null && videoDone)
+        {
+            // The end card shows a moment, then the video closes itself; its button closes it sooner.
+            endCardAge += dt;
+            if (endCardAge >= EndCardSeconds) CloseVideo(video);
+        }
         if (interstitial != null && interstitialCloseBtn != null && !interstitialCloseBtn.gameObject.activeSelf)
         {
             interstitialAge += dt;
@@ -514,6 +524,7 @@ public sealed class SoliqAd : Component
             return;
         }
         videoDone = true;
+        endCardAge = 0;
         videoCloseBtn?.gameObject.SetActive(false);
         if (videoCountdownText != null) videoCountdownText.text = "";
         if (videoEndCardText != null)

@@ -89,6 +89,13 @@ public sealed partial class PlayerControl
 
     Action? restartGame;
 
+    /// <summary>The restart key: the level starts again the way the end of a fall starts it, without the fall.</summary>
+    public void RestartLevel()
+    {
+        EndRunningMotion();
+        RestartGame();
+    }
+
     /// <summary>The end of a fall: the block is cleared and the controller reloads the level (the next one after a reward level).</summary>
     public void RestartGame()
     {

@@ -99,6 +99,7 @@ public sealed partial class PlayerControl
                 case 0:
                     step = 1;
                     MyData.CanTouch = false;
+                    block.isPassing = true;
                     block.passCount++;
                     Current = HopWait;
                     return true;

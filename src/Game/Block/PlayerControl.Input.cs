@@ -150,6 +150,7 @@ public sealed partial class PlayerControl
         if (isTurning) return;
         if (CanTurn(d))
         {
+            attemptMoves++;
             game.task2CompleteStepCount += 1;
             SavedKeys.Task2CompleteStepCount.Set(game.task2CompleteStepCount);
             StartRoll(d);

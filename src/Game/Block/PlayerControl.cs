@@ -39,6 +39,10 @@ public sealed partial class PlayerControl : Component
     public Material? passLevelTriggerMaterial;
     /// <summary>The block is falling after a death.</summary>
     public bool isPlayerDie;
+    /// <summary>The pass sequence has begun: the block stands on the goal and leaves the board.</summary>
+    public bool isPassing;
+    /// <summary>Rolls made in this attempt (since the block was last placed on its start tile).</summary>
+    public int attemptMoves;
     /// <summary>Raised when the block has left the board after a pass.</summary>
     public event Action? PassLevelEvent;
 
@@ -148,6 +152,7 @@ public sealed partial class PlayerControl : Component
         // A new placement is a level load (or the editor's): not steady play for the frame statistics.
         FrameMarks.MarkLevelLoad();
         EndRunningMotion();
+        attemptMoves = 0;
         transform.rotation = Quaternion.Identity;
         transform.position = pos;
         UpdatePlayerType();
@@ -170,6 +175,7 @@ public sealed partial class PlayerControl : Component
         nextPlayState = PlayerState.NotSure;
         SetTrail(false);
         isPlayerDie = false;
+        isPassing = false;
         MyData.CanTouch = true;
         RepickColorOnReset();
     }

@@ -218,10 +218,17 @@ public sealed partial class Game
         int generation = countdownGeneration;
         while (timeLimit > 0 && (ChallengeSuccessUI == null || !ChallengeSuccessUI.activeSelf))
         {
-            yield return Wait.Seconds(1f);
-            // While an ad covers the window the clock holds, as the game would be paused behind the store's ad screen.
-            while (IsCoveredByAd()) yield return null;
-            if (generation != countdownGeneration) yield break;
+            // A second of play: the clock holds while the game is paused, a panel, a dialog or an ad
+            // covers the board, or the board takes no input (the pass sequence, a fall), so the time
+            // never runs out behind another panel.
+            float played = 0;
+            while (played < HeldSecond)
+            {
+                yield return null;
+                if (generation != countdownGeneration) yield break;
+                if (MyData.CanTouch && !IsPlayHeld()) played += Time.deltaTime;
+            }
+            if (ChallengeSuccessUI != null && ChallengeSuccessUI.activeSelf) yield break;
             timeLimit -= 1;
             if (TimeCountText != null) TimeCountText.text = NumberText.Of(timeLimit);
             if (timeLimit <= 0)
@@ -231,6 +238,9 @@ public sealed partial class Game
             }
         }
     }
+
+    // Frames of 1/60 s add up to a hair under one; a second counts once that close.
+    const float HeldSecond = 1f - 1e-4f;
 
     static bool IsCoveredByAd()
     {
@@ -285,7 +295,14 @@ public sealed partial class Game
         playSeconds = 0;
         while (HomeUISkipBtn != null && !HomeUISkipBtn.gameObject.activeSelf)
         {
-            yield return Wait.Seconds(1f);
+            // Seconds of play only: the count holds while the game is paused or something covers the board.
+            float played = 0;
+            while (played < HeldSecond)
+            {
+                yield return null;
+                if (!IsPlayHeld()) played += Time.deltaTime;
+            }
+            if (HomeUISkipBtn == null || HomeUISkipBtn.gameObject.activeSelf) yield break;
             playSeconds += 1;
             if (playSeconds == 30)
             {
@@ -383,6 +400,51 @@ public sealed partial class Game
 
     // ---------------------------------------------------------------- panels
 
+    /// <summary>The pause of play (set by the scene).</summary>
+    public PauseMenu? pauseMenu;
+
+    /// <summary>
+    /// Play stands still for the clocks of a level (the challenge countdown, the skip offer): the game
+    /// is paused, the home screen shows, or a panel, a dialog or an ad covers the board.
+    /// </summary>
+    public bool IsPlayHeld()
+    {
+        if (pauseMenu != null && pauseMenu.IsPaused) return true;
+        if (homeUI != null && homeUI.activeSelf) return true;
+        return IsCoveredByAd() || IsBoardCovered();
+    }
+
+    /// <summary>
+    /// Any panel or dialog of any canvas shows a backdrop over the whole window: the game's panels,
+    /// the hub's dialogs, the rate prompt, the pause panel, the ad screens.
+    /// </summary>
+    public bool IsBoardCovered()
+    {
+        var world = gameObject.world;
+        if (world == null) return IsAnyPanelOpen();
+        var canvases = world.Ui.Canvases;
+        for (int c = 0; c < canvases.Count; c++)
+        {
+            var cv = canvases[c];
+            if (!cv.isActiveAndEnabled) continue;
+            var children = cv.transform.Children;
+            for (int i = 0; i < children.Count; i++)
+            {
+                var o = children[i].gameObject;
+                if (o.activeSelf && !o.isDestroyed && o != homeUI && CoversWindow(o)) return true;
+            }
+        }
+        return false;
+    }
+
+    static bool CoversWindow(SceneObject o)
+    {
+        var img = o.GetComponent<UiImage>();
+        var rect = o.GetComponent<UiRect>();
+        if (img == null || !img.raycastTarget || rect == null) return false;
+        return rect.anchorMin.X <= 0 && rect.anchorMin.Y <= 0 && rect.anchorMax.X >= 1 && rect.anchorMax.Y >= 1;
+    }
+
     /// <summary>True while a modal panel of the game scene shows (anything with a full-window backdrop but the home screen).</summary>
     public bool IsAnyPanelOpen()
     {
@@ -392,10 +454,7 @@ public sealed partial class Game
         {
             var o = children[i].gameObject;
             if (!o.activeSelf || o.isDestroyed || o == homeUI) continue;
-            var img = o.GetComponent<UiImage>();
-            var rect = o.GetComponent<UiRect>();
-            if (img == null || !img.raycastTarget || rect == null) continue;
-            if (rect.anchorMin.X <= 0 && rect.anchorMin.Y <= 0 && rect.anchorMax.X >= 1 && rect.anchorMax.Y >= 1) return true;
+            if (CoversWindow(o)) return true;
         }
         return false;
     }

@@ -82,6 +82,9 @@ public sealed partial class Game : Component
 
     // Buttons wired at creation
     public UiButton playBtn, backBtn, closeSettingBtn, settingBtn, resetLevelBtn, privacyBtn;
+    /// <summary>The question the reset-progress button asks first, with its two answers.</summary>
+    public SceneObject resetConfirmUI;
+    public UiButton resetYesBtn, resetNoBtn;
     public UiButton CloseIQUIBtn, IQTask1ClaimBtn, IQTask2ClaimBtn, IQRankBtn;
     public UiButton QuitSkinBtn, VideoUnlockBtn, NextLevelBtn, UseSciBoxBtn;
     public UiButton VideoGetGiftBtn, NoThanksBtn, GetStarGiftBtn, OpenGiftBtn, CloseUnlockIQBtn;
@@ -246,6 +249,7 @@ public sealed partial class Game : Component
         {
             SoundManager.PlayBtnSound();
             settingUI.SetActive(false);
+            resetConfirmUI?.SetActive(false);
         });
         On(settingBtn, () =>
         {
@@ -256,9 +260,19 @@ public sealed partial class Game : Component
         On(resetLevelBtn, () =>
         {
             SoundManager.PlayBtnSound();
-            UIShowLevelCount = 1;
-            SavedKeys.UIShowLevelCount.Set(1);
-            gameObject.world?.LoadScene(sceneName);
+            // Asks first; only a yes starts again from level 1.
+            if (resetConfirmUI != null) resetConfirmUI.SetActive(true);
+            else ResetProgress();
+        });
+        On(resetYesBtn, () =>
+        {
+            SoundManager.PlayBtnSound();
+            ResetProgress();
+        });
+        On(resetNoBtn, () =>
+        {
+            SoundManager.PlayBtnSound();
+            resetConfirmUI?.SetActive(false);
         });
         On(privacyBtn, OnClickPrivacyBtn);
         On(CloseIQUIBtn, OnClickCloseIQUIBtn);
@@ -277,6 +291,14 @@ public sealed partial class Game : Component
         On(ReplayBtn, OnClickReplayBtn);
         On(VideoSkipBtn, OnClickVideoSkipBtn);
         On(UpdateBtn, OnClickUpdateBtn);
+    }
+
+    /// <summary>The reset-progress button's action: level 1 saved, the game scene built anew.</summary>
+    void ResetProgress()
+    {
+        UIShowLevelCount = 1;
+        SavedKeys.UIShowLevelCount.Set(1);
+        gameObject.world?.LoadScene(sceneName);
     }
 
     /// <summary>Wires a handler; the handler itself plays the click sound where its flow says so.</summary>

@@ -61,6 +61,10 @@ public static class GameApp
         {
             if (!Main.BackKeyDown()) ZOVA.instance?.ads?.OnBackKey();
         };
+        // P and Start pause, R restarts the level, and play pauses when the window loses the focus.
+        world.Keys.Pause += () => Game.instance?.pauseMenu?.TogglePause();
+        world.Keys.Restart += () => Game.instance?.pauseMenu?.Restart();
+        world.Keys.FocusLost += () => Game.instance?.pauseMenu?.OnFocusLost();
         GameScene.Register(world);
         if (options.Legacy)
         {

@@ -78,6 +78,7 @@ public static class SavedKeys
     public static readonly SavedInt HasClickRate = new("hasClickRate", 0, "1 once the rate button was used");
     public static readonly SavedInt CanHaptic = new("canHaptic", 1, "1: vibration on");
     public static readonly SavedFloat SoundVolume = new("soundVolume", 1f, "sound volume, 0 (muted) to 1");
+    public static readonly SavedInt HasRatedInPrompt = new("hasRatedInPrompt", 0, "1 once a rating was given in the rate prompt, which then never shows again");
 
     // Skins
     public static readonly SavedInt HasSkin = new("hasSkin", 0, "skin button: 0 hidden, 1 introduced (tip shown), 2 seen");
@@ -108,7 +109,7 @@ public static class SavedKeys
     /// <summary>Every key of the table above (the skins' ownership keys not among them).</summary>
     public static readonly IReadOnlyList<SavedKey> All = new SavedKey[]
     {
-        UIShowLevelCount, PlayTimes, StarCount, SpecialLevelIsReward, HasClickRate, CanHaptic, SoundVolume,
+        UIShowLevelCount, PlayTimes, StarCount, SpecialLevelIsReward, HasClickRate, CanHaptic, SoundVolume, HasRatedInPrompt,
         HasSkin, CurrentPlayerTypeID,
         HasIQ, IQCount, Task1CompleteLevelCount, Task2CompleteStepCount, TodayTask1HasClaimIQ, TodayTask2HasClaimIQ,
         LastLoginTime, LastRewardTime, LastRewardDayNum,

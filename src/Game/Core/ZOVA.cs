@@ -18,6 +18,8 @@ public sealed class ZOVA : Component
     public Ads ads;
     public MyAds myAds;
     public MyLanguageTool myLanguageTool;
+    /// <summary>Opens the game's links, with the notice for an address no browser took.</summary>
+    public LinkOpener? linkOpener;
     public Channel currentChannel = Channel.GooglePlay;
 
     protected override void Awake()

@@ -306,7 +306,7 @@ public sealed class GameControl : Component
 
     static void OpenStorePage()
     {
-        if (!Platform.Services.OpenURL(ConstData.storeURL)) Log.Warning("Store page not opened");
+        if (!LinkOpener.Open(ConstData.storeURL)) Log.Warning("Store page not opened");
     }
 
     public void OnClickHomeUIRateBtn()

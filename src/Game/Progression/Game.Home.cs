@@ -92,7 +92,7 @@ public sealed partial class Game
 
     static void OpenStorePage()
     {
-        if (!Platform.Services.OpenURL(ConstData.storeURL)) Log.Warning("Store page not opened");
+        if (!LinkOpener.Open(ConstData.storeURL)) Log.Warning("Store page not opened");
     }
 
     /// <summary>At every level load: from level 8 on, either the share or the rate button takes the corner.</summary>

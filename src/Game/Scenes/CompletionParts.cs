@@ -25,6 +25,8 @@ public static class CompletionParts
         var dialogs = NewCanvas("AdsCanvas", hubObject.transform, DialogSortOrder);
         HubDialogs.Build(dialogs.transform, ads);
 
+        hub.linkOpener = LinkNotice.Build(hubObject);
+
         var sdkCanvas = NewCanvas("SoliqAdCanvas", hubObject.transform, AdSortOrder);
         AdOverlays.Build(sdkCanvas.transform, sdk);
     }

@@ -82,6 +82,7 @@ public static class GameScene
         LanguageParts.BuildScene(canvasObj.transform, game);
         EditorParts.BuildScene(canvasObj.transform, game);
         StartNotices.Build(canvasObj.transform, game);
+        PausePanel.Build(game);
         Last = refs;
     }
 

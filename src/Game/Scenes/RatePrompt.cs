@@ -45,10 +45,14 @@ public sealed class RatePrompt : Component
         if (rateBtn != null) rateBtn.interactable = true;
     }
 
+    /// <summary>The player has rated: in this prompt, or through the game's rate button (which opens the store page).</summary>
+    public static bool PlayerHasRated => SavedKeys.HasRatedInPrompt.Get() == 1 || SavedKeys.HasClickRate.Get() == 1;
+
     public void OnClickRate()
     {
         SoundManager.PlayBtnSound();
-        if (rating >= 4 && !Platform.Services.OpenURL(ConstData.storeURL)) Log.Warning("Store page not opened");
+        if (rating >= 1) SavedKeys.HasRatedInPrompt.Set(1);
+        if (rating >= 4 && !LinkOpener.Open(ConstData.storeURL)) Log.Warning("Store page not opened");
         Close();
     }
 

@@ -26,7 +26,27 @@ public static class SettingsPanel
         game.resetLevelBtn = Place(Button(card.transform, "resetLevelBtn", "Reset progress", UiTheme.ButtonRed, 400, 62, UiTheme.BodySize, "ResetProgress"), 0.5f, 0f, 400, 62, 0, 420);
         game.closeSettingBtn = Place(IconButton(card.transform, "closeSettingBtn", "✕", UiTheme.ButtonGrey, 56), 1f, 0f, 56, 56, -36, 36);
         game.closeSettingBtn.cancel = true;
+        BuildResetConfirm(root.transform, game);
         root.SetActive(false);
+    }
+
+    /// <summary>"Start again from level 1?" over the settings card; only its yes resets.</summary>
+    static void BuildResetConfirm(Transform settings, Game game)
+    {
+        var root = CompletionParts.Modal(settings, "resetConfirmUI");
+        var card = CompletionParts.Card(root.transform, "Card", 560, 330);
+        var question = CompletionParts.Line(card.transform, "Question", "Start again from level 1?", 36, UiTheme.TextDark, true, 500, 60, 70, "ResetConfirm");
+        question.wrap = true;
+        CompletionParts.Line(card.transform, "Body", "Your stars and skins are kept.", 26, UiTheme.TextDim, false, 500, 44, 140, "ResetBody");
+        var no = Button(card.transform, "resetNoBtn", "Cancel", UiTheme.ButtonGrey, 230, 76, 28, "Cancel");
+        Place(no, 0.5f, 0f, 230, 76, -128, 246);
+        no.cancel = true;
+        no.defaultFocus = true;
+        var yes = Button(card.transform, "resetYesBtn", "Start again", UiTheme.ButtonRed, 230, 76, 28, "ResetYes");
+        Place(yes, 0.5f, 0f, 230, 76, 128, 246);
+        game.resetConfirmUI = root;
+        game.resetNoBtn = no;
+        game.resetYesBtn = yes;
     }
 
     /// <summary>A labelled toggle button; the lock object is its "off" mark.</summary>

@@ -121,9 +121,9 @@ public sealed class ReviewManager
         info.used = true;
         try { Platform.Services.RequestReview(); }
         catch (Exception e) { Log.Warning("Review request failed: " + e.Message); }
-        if (prompt == null || prompt.gameObject.isDestroyed || prompt.IsOpen)
+        if (prompt == null || prompt.gameObject.isDestroyed || prompt.IsOpen || RatePrompt.PlayerHasRated)
         {
-            // The store shows at most one prompt at a time; this flow ends without one.
+            // The store shows at most one prompt at a time, and none to a player who has rated; this flow ends without one.
             op.Complete(null, ReviewErrorCode.NoError);
             return op;
         }
