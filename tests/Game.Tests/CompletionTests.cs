@@ -319,6 +319,36 @@ public sealed class CompletionTests
         Assert.False(g.Game.PassLevelUI.activeSelf);
     }
 
+    [Theory]
+    [InlineData(GameData.AdPlacement.Skip)]
+    [InlineData(GameData.AdPlacement.Unlock)]
+    [InlineData(GameData.AdPlacement.GetGift)]
+    public void An_interstitial_video_watched_to_the_end_pays_nothing_whatever_the_last_rewarded_video_was_for(GameData.AdPlacement last)
+    {
+        using var g = Flow.Start(FlowBoards.Field, level: 6, prefs: s => { s.SetInt("hasSciBox", 1); s.SetInt("hasSkin", 2); });
+        var game = g.Game;
+        // The last rewarded request left its purpose behind (it is never cleared).
+        GameData.CurrentRwdPlacement = last;
+        // What each purpose pays for stands ready: a skin on offer in the gift box, the skin panel open.
+        game.currentGiftID = Array.FindIndex(game.playerTypeGifts, m => m.typeID == Game.TypesID.GrassBox);
+        if (last == GameData.AdPlacement.Unlock)
+        {
+            Assert.True(g.Click(game.SkinBtn));
+            Assert.True(game.notUnlockTpyeCount > 0);
+        }
+        string State() => string.Join(" ", game.LevelCount.text, game.currentPlayerTypeID,
+            Flow.OnDisk(g).GetInt("UIShowLevelCount"), Flow.OnDisk(g).GetString("currentPlayerTypeID", "Default"),
+            string.Join(",", Enum.GetValues<Game.TypesID>().Select(t => game.OwnershipFlag(t))));
+        var before = State();
+
+        g.Hub.ads.ShowInterstitialVideoAd();
+        g.Step();
+        Flow.WatchVideoToTheEnd(g);
+        g.RunFor(6f);
+        Assert.Equal(before, State());
+        Assert.False(g.Hub.ads.shouldGetRewards);
+    }
+
     [Fact]
     public void SkipOffer_WithoutAVideo_ChecksAgainEvery10s()
     {

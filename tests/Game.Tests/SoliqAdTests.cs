@@ -12,7 +12,7 @@ public sealed class SoliqAdTests
     [Theory]
     [InlineData(true, "call ShowRewarded VideoAd method")]
     [InlineData(false, "call ShowVideoAd method")]
-    public void AVideoThatPlaysToTheEnd_MovesTheVideoClock_PaysOut_AndRaisesTheEventOnce(bool rewarded, string callLine)
+    public void AVideoThatPlaysToTheEnd_MovesTheVideoClock_AndOnlyARewardedOnePaysOutAndRaisesTheEventOnce(bool rewarded, string callLine)
     {
         using var g = Flow.Start(FlowBoards.Field, level: 3);
         var ads = g.Hub.ads;
@@ -46,10 +46,10 @@ public sealed class SoliqAdTests
         now = shownAt.AddSeconds(5);
         Flow.WatchVideoToTheEnd(g);
         Assert.Equal(new[] { callLine }.Concat(VideoLines), AdLines());
-        Assert.True(ads.shouldGetRewards);
+        Assert.Equal(rewarded, ads.shouldGetRewards);
         Assert.Equal(shownAt, ads.date1);
-        Assert.Equal(1, events);
-        Assert.Equal(mainThread, eventThread);
+        Assert.Equal(rewarded ? 1 : 0, events);
+        if (rewarded) Assert.Equal(mainThread, eventThread);
         Assert.False(sdk.videoOverlay.activeSelf);
         Assert.True(MyData.CanTouch);
     }

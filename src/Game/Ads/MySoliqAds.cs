@@ -5,7 +5,7 @@ namespace FlipBox;
 /// <summary>
 /// The thin layer between the ad controller and the edition's ad SDK: starts the SDK, shows the
 /// four kinds of ad at fixed positions, logs every callback and writes back into <see cref="Ads"/>
-/// when a video showed, when an interstitial showed or closed, and whether a video paid out.
+/// when a video showed, when an interstitial showed or closed, and whether a rewarded video paid out.
 /// </summary>
 public sealed class MySoliqAds : Component
 {
@@ -22,7 +22,7 @@ public sealed class MySoliqAds : Component
     // Handlers are made once and shared by every callback object.
     Action onInitSuccess = null!;
     Action<int, string> onInitFailure = null!;
-    Action onVideoShow = null!, onVideoClick = null!, onVideoComplete = null!, onVideoReward = null!;
+    Action onVideoShow = null!, onVideoClick = null!, onVideoComplete = null!, onVideoReward = null!, onInterstitialVideoReward = null!;
     Action onInterstitialShow = null!, onInterstitialClick = null!, onInterstitialClose = null!;
     Action<int, string> onInterstitialShowFailed = null!;
     Action onBannerShow = null!, onBannerClick = null!, onBannerClose = null!;
@@ -42,6 +42,8 @@ public sealed class MySoliqAds : Component
         onVideoClick = () => Log.Info("click video Ad.");
         onVideoComplete = () => Log.Info("video Ad show completed.");
         onVideoReward = OnVideoReward;
+        // An interstitial video is not something the player asked for: played to the end it pays nothing.
+        onInterstitialVideoReward = () => Log.Info("Get Ad reward done.");
         onInterstitialShow = OnInterstitialShow;
         onInterstitialShowFailed = (code, msg) => Log.Info("interstitial ad show fail");
         onInterstitialClick = () => Log.Info("interstitial ad click");
@@ -85,23 +87,23 @@ public sealed class MySoliqAds : Component
     public void ShowRewardedAd()
     {
         Log.Info("call ShowRewarded VideoAd method");
-        SoliqAd.ShowVideo(RewardedVideoPosition, NewVideoCallback());
+        SoliqAd.ShowVideo(RewardedVideoPosition, NewVideoCallback(onVideoReward));
     }
 
     public void ShowVideoAd()
     {
         Log.Info("call ShowVideoAd method");
-        SoliqAd.ShowVideo(InterstitialVideoPosition, NewVideoCallback());
+        SoliqAd.ShowVideo(InterstitialVideoPosition, NewVideoCallback(onInterstitialVideoReward));
     }
 
-    SoliqVideoCallback NewVideoCallback()
+    SoliqVideoCallback NewVideoCallback(Action onReward)
     {
         // Show failed, close and click-skip have no handler: an unpaid video is only the absence of the reward.
         var cb = new SoliqVideoCallback();
         cb.onVideoShow += onVideoShow;
         cb.onVideoClick += onVideoClick;
         cb.onVideoComplete += onVideoComplete;
-        cb.onReward += onVideoReward;
+        cb.onReward += onReward;
         return cb;
     }
 
