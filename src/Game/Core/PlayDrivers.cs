@@ -282,7 +282,7 @@ public sealed class SoakTally
     public int GiftsOpened, GiftsDeclined, StarGifts, SkinPanelVisits, Unlocks;
     public int VideoButtons, VideosPaid, VideosClosedEarly;
     public int PassRewardStars, BoardStars, GiftStars;
-    /// <summary>Stars gained when the balance was last saved (the balance is saved with each level-pass reward).</summary>
+    /// <summary>Stars gained when the balance was last saved (with each level-pass reward and each star taken on the board).</summary>
     public int StarsAtLastSave;
     /// <summary>The level counter as last saved (at a pass or a paid skip).</summary>
     public int ShownLevelAtLastSave = 1;
@@ -677,7 +677,12 @@ public sealed class SoakPlay : IButtonFilter
                 flying[i] = (f.star, f.restY, y);
                 continue;
             }
-            if (y != f.lastY && MathF.Abs(y - (f.restY + 15f)) < 0.01f) Tally.BoardStars++;
+            if (y != f.lastY && MathF.Abs(y - (f.restY + 15f)) < 0.01f)
+            {
+                Tally.BoardStars++;
+                // A board star is saved the moment it is taken.
+                Tally.StarsAtLastSave = Tally.StarsGained;
+            }
             flying.RemoveAt(i);
         }
         var root = game.StarsRoot;
