@@ -56,6 +56,11 @@ public static class Program
             }
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
+        catch (GameApp.StartupError e)
+        {
+            Console.Error.WriteLine("flipbox: " + e.Message);
+            return 1;
+        }
         catch (Exception e)
         {
             Console.Error.WriteLine("flipbox: " + e.Message);

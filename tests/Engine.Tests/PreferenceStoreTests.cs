@@ -5,6 +5,7 @@ using FlipBox.Engine.Storage;
 
 namespace FlipBox.Tests;
 
+[Collection("log")]
 public sealed class PreferenceStoreTests : IDisposable
 {
     private readonly string _dir;
@@ -142,57 +143,77 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Empty(DamagedCopies());
     }
 
+    // (file content, entries kept as "key=value" in key order, a fragment of the log's account of what was dropped)
+    public static TheoryData<string, string, string> DamagedFiles => new()
+    {
+        { "garbage\n", "", "unknown header" },
+        { "", "", "empty file" },
+        { "FlipBoxPrefs 1\n", "", "no end line" },
+        { "FlipBoxPrefs 1\ni\ta\t1\n", "a=1", "no end line" },
+        { "FlipBoxPrefs 1\ni\ta\t1\nend\t2\n", "a=1", "entry count 2 does not match 1" },
+        { "FlipBoxPrefs 1\ni\ta\t1\nend\t1", "a=1", "incomplete last line" },
+        { "FlipBoxPrefs 1\ni\ta\t1\ni\tb\t2", "a=1", "incomplete last line" },
+        { "FlipBoxPrefs 1\ni\ta\t1\nend\t1\nmore\n", "a=1", "text after the end line" },
+        { "FlipBoxPrefs 1\ni\ta\tone\ni\tb\t2\nend\t2\n", "b=2", "line 2: bad number \"one\" for \"a\"" },
+        { "FlipBoxPrefs 1\ni\ta\t12x\ni\tb\t2\nend\t2\n", "b=2", "bad number \"12x\"" },
+        { "FlipBoxPrefs 1\nf\ta\t\ns\tb\tok\nend\t2\n", "b=ok", "bad number" },
+        { "FlipBoxPrefs 1\nx\ta\t1\ni\tb\t2\nend\t2\n", "b=2", "unknown type" },
+        { "FlipBoxPrefs 1\ns\ta\\q\tv\ni\tb\t2\nend\t2\n", "b=2", "bad key escape" },
+        { "FlipBoxPrefs 1\ns\ta\tv\u0000\ni\tb\t2\nend\t2\n", "b=2", "bad string escape" },
+        { "FlipBoxPrefs 1\ni\ta\t1\ni\ta\t2\ni\tb\t3\nend\t3\n", "a=1 b=3", "duplicate key \"a\"" },
+        { "FlipBoxPrefs 2\ni\ta\t1\nend\t1\n", "a=1", "unknown header" },
+        { "FlipBoxPrefs 1\r\ni\ta\t1\r\ns\tb\tx y\r\nend\t2\r\n", "a=1 b=x y", "4 lines end with CR LF" },
+        { "\uFEFFFlipBoxPrefs 1\ni\ta\t1\nend\t1\n", "a=1", "byte-order mark" },
+        { "\uFEFFFlipBoxPrefs 1\r\ni\ta\t1\r\ni\ta\t5\r\ni\tb\tbad\r\ni\tc\t3\r\nend\t4\r\n", "a=1 c=3", "duplicate key" },
+    };
+
+    static string Show(IReadOnlyDictionary<string, object> entries) =>
+        string.Join(" ", entries.Select(kv => kv.Key + "=" + Convert.ToString(kv.Value, System.Globalization.CultureInfo.InvariantCulture)));
+
     [Theory]
-    [InlineData("garbage\n")]
-    [InlineData("")]
-    [InlineData("FlipBoxPrefs 1\n")]
-    [InlineData("FlipBoxPrefs 1\ni\ta\t1\n")]                       // end marker missing
-    [InlineData("FlipBoxPrefs 1\ni\ta\t1\nend\t2\n")]               // count does not match
-    [InlineData("FlipBoxPrefs 1\ni\ta\t1\nend\t1")]                 // last line not complete
-    [InlineData("FlipBoxPrefs 1\ni\ta\t1\nend\t1\nmore\n")]         // text after the end marker
-    [InlineData("FlipBoxPrefs 1\ni\ta\tone\nend\t1\n")]             // bad int
-    [InlineData("FlipBoxPrefs 1\nf\ta\t\nend\t1\n")]                // bad float
-    [InlineData("FlipBoxPrefs 1\nx\ta\t1\nend\t1\n")]               // unknown type
-    [InlineData("FlipBoxPrefs 1\ns\ta\\q\tv\nend\t1\n")]            // bad escape
-    [InlineData("FlipBoxPrefs 1\ns\ta\tv\u0000\nend\t1\n")]         // raw control character
-    [InlineData("FlipBoxPrefs 1\ni\ta\t1\ni\ta\t2\nend\t2\n")]      // duplicate key
-    [InlineData("FlipBoxPrefs 2\ni\ta\t1\nend\t1\n")]               // unknown header
-    public void DamagedFileIsSetAsideAndTheStoreStartsOnDefaults(string content)
+    [MemberData(nameof(DamagedFiles))]
+    public void DamagedFileKeepsEveryValidEntryAndSetsACopyAside(string content, string kept, string dropped)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
         File.WriteAllText(_path, content, new UTF8Encoding(false));
+        Log.ClearRecent();
 
         var store = new PreferenceStore(_path);
 
-        Assert.Empty(store.Snapshot());
-        Assert.Equal(7, store.GetInt("a", 7));
-        Assert.False(File.Exists(_path));
+        Assert.Equal(kept, Show(store.Snapshot()));
         string aside = Assert.Single(DamagedCopies());
-        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Equal(new UTF8Encoding(false).GetBytes(content), File.ReadAllBytes(aside));
         Assert.Contains(Log.Recent, line => line.Contains(_path, StringComparison.Ordinal) && line.Contains("damaged", StringComparison.Ordinal));
+        Assert.Contains(Log.Recent, line => line.StartsWith("Warning: preferences file: dropped", StringComparison.Ordinal) && line.Contains(dropped, StringComparison.Ordinal));
 
-        // The store works normally afterwards and writes a sound file again.
-        store.SetInt("a", 3);
+        // What was kept is written back as a whole file at once: the next start reads it without complaint.
+        Log.ClearRecent();
+        var again = new PreferenceStore(_path);
+        Assert.Equal(kept, Show(again.Snapshot()));
+        Assert.DoesNotContain(Log.Recent, line => line.Contains("damaged", StringComparison.Ordinal));
+        again.SetInt("a", 3);
         Assert.Equal(3, new PreferenceStore(_path).GetInt("a"));
         Assert.Single(DamagedCopies());
     }
 
     [Fact]
-    public void FileThatIsNotUtf8IsDamaged()
+    public void FileThatIsNotUtf8KeepsItsOtherLines()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
         byte[] head = Encoding.ASCII.GetBytes("FlipBoxPrefs 1\ns\ta\t");
-        byte[] tail = Encoding.ASCII.GetBytes("\nend\t1\n");
+        byte[] tail = Encoding.ASCII.GetBytes("\ni\tb\t4\nend\t2\n");
         File.WriteAllBytes(_path, [.. head, 0xC3, 0x28, .. tail]);
 
         var store = new PreferenceStore(_path);
 
         Assert.False(store.HasKey("a"));
+        Assert.Equal(4, store.GetInt("b"));
         Assert.Single(DamagedCopies());
+        Assert.Contains(Log.Recent, line => line.Contains("line 2: not valid UTF-8", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void EveryTruncationOfAValidFileIsDetected()
+    public void EveryTruncationKeepsTheWholeLinesBeforeTheCut()
     {
         var store = new PreferenceStore(_path);
         store.SetInt("UIShowLevelCount", 123);
@@ -200,18 +221,80 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetString("currentPlayerTypeID", "Wood\tBox\n北");
         store.SetInt("z", 1);
         byte[] whole = File.ReadAllBytes(_path);
+        string[] lines = Encoding.UTF8.GetString(whole).Split('\n');
 
         for (int length = 0; length < whole.Length; length++)
         {
             File.WriteAllBytes(_path, whole[..length]);
+            foreach (var f in DamagedCopies()) File.Delete(f);
             var reopened = new PreferenceStore(_path);
-            Assert.True(reopened.Snapshot().Count == 0, "a file cut to " + length + " of " + whole.Length + " bytes was accepted");
-            Assert.False(File.Exists(_path), "a file cut to " + length + " bytes was not set aside");
+            // Lines that end before the cut are whole; a line cut in its middle is never taken (a shorter number is another number).
+            int wholeEntryLines = Math.Clamp(Encoding.UTF8.GetString(whole[..length]).Count(c => c == '\n') - 1, 0, 4);
+            Assert.True(reopened.Snapshot().Count == wholeEntryLines, $"a file cut to {length} of {whole.Length} bytes gave {reopened.Snapshot().Count} entries, not {wholeEntryLines}");
+            Assert.Single(DamagedCopies());
+            if (wholeEntryLines > 0) Assert.Equal(123, reopened.GetInt("UIShowLevelCount"));
         }
+        Assert.Equal(7, lines.Length); // header, four entries, end line, and the empty piece after the last line end
+    }
 
-        Assert.Equal(whole.Length, DamagedCopies().Length);
-        File.WriteAllBytes(_path, whole);
-        Assert.Equal(4, new PreferenceStore(_path).Snapshot().Count);
+    [Fact]
+    public void AbsurdValuesAreRefusedWhenReadingAndTheRestKept()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        string huge = new('x', PreferenceStore.MaxStringLength + 1);
+        string longKey = new('k', PreferenceStore.MaxKeyLength + 1);
+        File.WriteAllText(_path, "FlipBoxPrefs 1\ni\t" + longKey + "\t1\ns\tname\tok\ns\tpromo\t" + huge + "\ni\tstarCount\t9\nend\t4\n");
+
+        var store = new PreferenceStore(_path);
+
+        Assert.Equal("name=ok starCount=9", Show(store.Snapshot()));
+        Assert.Contains(Log.Recent, l => l.Contains("over the limit of " + PreferenceStore.MaxStringLength, StringComparison.Ordinal));
+        Assert.Contains(Log.Recent, l => l.Contains("too long", StringComparison.Ordinal));
+        Assert.True(new FileInfo(_path).Length < 200, "the cleaned file still holds the absurd value");
+        Assert.All(Log.Recent, l => Assert.True(l.Length <= Log.MaxLineLength + 64));
+    }
+
+    [Fact]
+    public void AFileThatIsNotARegularFileIsLeftAloneAndNothingIsSaved()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        var mk = Process.Start("mkfifo", _path);
+        mk.WaitForExit();
+        Assert.Equal(0, mk.ExitCode);
+
+        var clock = Stopwatch.StartNew();
+        var store = new PreferenceStore(_path);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), "opening a pipe as the preference file hung");
+        Assert.True(store.SavingDisabled);
+        store.SetInt("a", 1);
+        Assert.Equal(1, store.GetInt("a"));
+        Assert.Equal(0, store.WriteCount);
+        Assert.Empty(DamagedCopies());
+        Assert.Contains(Log.Recent, l => l.Contains("is not a regular file", StringComparison.Ordinal) && l.Contains("without saving", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AFailedSaveIsSaidOnTheConsoleAndInTheLogOnceUntilASaveSucceeds()
+    {
+        Directory.CreateDirectory(_path); // a folder where the file should be: every save fails
+        var err = new StringWriter();
+        var oldErr = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            var store = new PreferenceStore(_path);
+            Log.ClearRecent();
+            store.SetInt("a", 1);
+            store.SetInt("a", 2);
+        }
+        finally
+        {
+            Console.SetError(oldErr);
+        }
+        var said = err.ToString().Split('\n').Where(l => l.Contains("cannot save preferences", StringComparison.Ordinal)).ToList();
+        Assert.Single(said);
+        Assert.Single(Log.Recent, l => l.Contains("cannot save preferences to " + _path, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -232,13 +315,15 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         var store = new PreferenceStore(_path);
         store.SetInt("a", 1);
-        File.WriteAllText(_path + ".tmp", "FlipBoxPrefs 1\ni\ta\t99\n"); // a save that was cut short
+        File.WriteAllText(_path + ".tmp", "FlipBoxPrefs 1\ni\ta\t99\n"); // a save that was cut short (older name)
+        File.WriteAllText(_path + ".4242.tmp", "FlipBoxPrefs 1\ni\ta\t98\n"); // one of another process that died
 
         var again = new PreferenceStore(_path);
         Assert.Equal(1, again.GetInt("a"));
         again.SetInt("b", 2);
         Assert.Equal(2, new PreferenceStore(_path).GetInt("b"));
         Assert.False(File.Exists(_path + ".tmp"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(_path)!, "*.tmp"));
     }
 
     [Fact]

@@ -47,7 +47,7 @@ public sealed class CrashSafetyTests
                 lastPrinted = child.LastSaved;
                 reportedSaves += child.Saves;
                 Assert.DoesNotContain(child.Lines, l => l.Contains("damaged", StringComparison.Ordinal));
-                if (File.Exists(prefs + ".tmp")) cutMidSave++;
+                if (Directory.GetFiles(dir, "prefs.txt.*.tmp").Length > 0) cutMidSave++;
 
                 // The file reads back whole: nothing set aside, no complaint, and the last completed write is in it.
                 Log.ClearRecent();

@@ -301,15 +301,21 @@ public sealed class FuzzTests : IDisposable
                 byte[] bytes = i % 3 == 1 ? Fuzz.Bytes(r, r.Next(0, 300)) : MutatedPreferenceFile(r);
                 File.WriteAllBytes(path, bytes);
                 var store = new PreferenceStore(path);
-                if (!File.Exists(path))
+                var aside = Directory.GetFiles(dir, "prefs.txt.damaged-*");
+                if (aside.Length > 0)
                 {
-                    // Refused: set aside whole, said so, and the run goes on from defaults.
+                    // Damaged: a copy of the original set aside, said so, and what was kept written back whole.
                     setAside++;
                     Assert.Contains(Log.Recent, l => l.StartsWith("Warning: preferences file", StringComparison.Ordinal) && l.Contains("is damaged", StringComparison.Ordinal));
-                    Assert.Empty(store.Snapshot());
-                    var aside = Directory.GetFiles(dir, "prefs.txt.damaged-*");
                     Assert.Single(aside);
                     Assert.Equal(bytes, File.ReadAllBytes(aside[0]));
+                    Log.ClearRecent();
+                    var kept = store.Snapshot();
+                    var reread = new PreferenceStore(path).Snapshot();
+                    Assert.DoesNotContain(Log.Recent, l => l.Contains("damaged", StringComparison.Ordinal));
+                    Assert.Equal(kept.Count, reread.Count);
+                    foreach (var (key, value) in kept)
+                        Assert.True(value is float a ? SameFloat(a, (float)reread[key]) : Equals(value, reread[key]), "changed " + Show(key));
                 }
                 else
                 {

@@ -20,8 +20,11 @@ namespace FlipBox.Engine.Storage;
 /// </code>
 /// Keys and strings escape backslash, tab, line feed, carriage return and other control or
 /// unpaired surrogate characters (\\, \t, \n, \r, \uXXXX). Floats use the invariant culture's
-/// round-trip form. The end line carries the entry count and must be the last line; a file that
-/// does not match this exactly is damaged: it is renamed aside and the store starts empty.
+/// round-trip form. The end line carries the entry count and must be the last line.
+/// A file that does not match this exactly is damaged: every whole, valid entry is kept, a copy of
+/// the original is set aside, each dropped line is logged and the cleaned store is written back.
+/// A file that cannot be read at all (permissions, not a regular file, over <see cref="MaxFileBytes"/>)
+/// is left where it is, never replaced: the run keeps its values in memory and saves nothing.
 /// </remarks>
 public sealed class PreferenceStore
 {
@@ -40,24 +43,47 @@ public sealed class PreferenceStore
     private byte[]? _tempPathUtf8, _pathUtf8;
     private readonly char[] _floatScratch = new char[32];
     private readonly string? _tempPath;
+    private byte[]? _folderUtf8;
     private int _writeCount;
     private bool _lastWriteFailed;
+
+    /// <summary>Files larger than this are not read (and not replaced).</summary>
+    public const int MaxFileBytes = 64 << 20;
+    /// <summary>Longest key read from the file; longer lines are dropped.</summary>
+    public const int MaxKeyLength = 1024;
+    /// <summary>Longest string value read from the file; longer lines are dropped.</summary>
+    public const int MaxStringLength = 64 << 10;
+    /// <summary>Dropped lines logged one by one; the rest are counted.</summary>
+    const int DroppedLinesLogged = 20;
 
     /// <param name="path">The file to keep the values in; null keeps them in memory only.</param>
     public PreferenceStore(string? path)
     {
         Path = path;
         if (path == null) return;
-        _tempPath = path + ".tmp";
-        Load(path);
-        foreach (string key in _entries.Keys) _sortedKeys.Add(key);
-        _sortedKeys.Sort(static (a, b) => string.CompareOrdinal(a, b));
+        // One temporary file per process, so two writers never share one.
+        _tempPath = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
         if (OperatingSystem.IsLinux())
         {
             _tempPathUtf8 = NulTerminated(_tempPath);
             _pathUtf8 = NulTerminated(path);
+            string? folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) _folderUtf8 = NulTerminated(folder);
         }
+        bool repaired = Load(path);
+        foreach (string key in _entries.Keys) _sortedKeys.Add(key);
+        _sortedKeys.Sort(static (a, b) => string.CompareOrdinal(a, b));
+        if (repaired) lock (_gate) SaveLocked();
     }
+
+    /// <summary>
+    /// Set when the file exists but could not be read: it is left untouched and nothing is saved
+    /// this run. The reason is in <see cref="ReadProblem"/>.
+    /// </summary>
+    public bool SavingDisabled { get; private set; }
+
+    /// <summary>Why the file could not be read (null when it was read, or there was none).</summary>
+    public string? ReadProblem { get; private set; }
 
     /// <summary>The file the values are saved in, or null for an in-memory store.</summary>
     public string? Path { get; }
@@ -151,11 +177,12 @@ public sealed class PreferenceStore
             _writeCount++;
             return;
         }
+        if (SavingDisabled) return;
 
         int length = SerializeToBytes();
         try
         {
-            if (_pathUtf8 != null) UnixFile.WriteReplace(_tempPathUtf8!, _pathUtf8, _bytes, length);
+            if (_pathUtf8 != null) UnixFile.WriteReplace(_tempPathUtf8!, _pathUtf8, _folderUtf8, _bytes, length);
             else
             {
                 using (var handle = File.OpenHandle(_tempPath!, FileMode.Create, FileAccess.Write, FileShare.None, FileOptions.None))
@@ -169,7 +196,7 @@ public sealed class PreferenceStore
             if (_lastWriteFailed)
             {
                 _lastWriteFailed = false;
-                Log.Info("Preferences saved again to " + Path);
+                Log.Alert("Preferences saved again to " + Path);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -178,7 +205,7 @@ public sealed class PreferenceStore
             if (!_lastWriteFailed)
             {
                 _lastWriteFailed = true;
-                Log.Error("cannot save preferences to " + Path + ": " + e.Message);
+                Log.Alert("Error: cannot save preferences to " + Path + ": " + e.Message + "; progress is kept for this run only until a save succeeds");
             }
         }
     }
@@ -304,92 +331,161 @@ public sealed class PreferenceStore
 
     // ---- loading ----
 
-    private void Load(string path)
+    // Reads the file; returns true when it was damaged and the cleaned entries should be written back.
+    private bool Load(string path)
     {
-        TryDelete(_tempPath!); // left over from a save cut short; the main file is still whole
+        DeleteLeftoverTemporaryFiles(path);
 
-        byte[] bytes;
-        try
+        if (Directory.Exists(path))
         {
-            if (!File.Exists(path))
-            {
-                if (Directory.Exists(path))
-                {
-                    Log.Error("preferences path " + path + " is a folder; starting on defaults");
-                    return;
-                }
-                EnsureFolder(path);
-                return;
-            }
-            bytes = File.ReadAllBytes(path);
+            Log.Error("preferences path " + path + " is a folder; starting on defaults");
+            return false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        if (!File.Exists(path))
         {
-            SetAside(path, "unreadable (" + e.Message + ")");
-            return;
+            EnsureFolder(path);
+            return false;
         }
 
-        string? problem = Parse(bytes, _entries);
-        if (problem != null)
+        byte[]? bytes = SafeFile.ReadBytes(path, MaxFileBytes, out string? problem);
+        if (bytes == null)
         {
-            _entries.Clear();
-            SetAside(path, problem);
+            // Never replace what could not be read: it may be whole, and the player's progress.
+            SavingDisabled = true;
+            ReadProblem = problem;
+            Log.Alert("Error: preferences file " + path + " " + problem + "; it is left as it is and this run plays without saving");
+            return false;
         }
+
+        var dropped = new List<string>();
+        Parse(bytes, _entries, dropped);
+        if (dropped.Count == 0) return false;
+        SetAsideCopy(path, dropped);
+        return true;
     }
 
-    /// <summary>Fills <paramref name="into"/> from the file's bytes; returns null when whole, else what is wrong.</summary>
-    internal static string? Parse(byte[] bytes, Dictionary<string, Entry> into)
+    /// <summary>
+    /// Fills <paramref name="into"/> with every whole, valid entry of the file's bytes and adds to
+    /// <paramref name="dropped"/> what was wrong (line by line); nothing added means the file is whole.
+    /// </summary>
+    internal static void Parse(byte[] bytes, Dictionary<string, Entry> into, List<string> dropped)
     {
-        string text;
-        try { text = StrictUtf8.GetString(bytes); }
-        catch (DecoderFallbackException) { return "not valid UTF-8"; }
-
-        if (!text.EndsWith('\n')) return "does not end with a complete line";
-        string[] lines = text.Split('\n');
-        // The text ends with '\n', so the last piece is empty; the one before it is the end line.
-        int last = lines.Length - 2;
-        if (last < 1) return "too short";
-        if (lines[0] != Header) return "unknown header";
-
-        string endLine = lines[last];
-        if (!endLine.StartsWith(EndMarker + "\t", StringComparison.Ordinal)) return "no end marker (truncated?)";
-        if (!TryParseCount(endLine.AsSpan(EndMarker.Length + 1), out int count)) return "bad entry count";
-        if (count != last - 1) return "entry count " + count + " does not match " + (last - 1) + " entries";
-
-        for (int n = 1; n < last; n++)
+        int start = 0;
+        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF)
         {
-            string line = lines[n];
-            string[] parts = line.Split('\t');
-            if (parts.Length != 3 || parts[0].Length != 1) return "bad line " + (n + 1);
-            string? key = Unescape(parts[1]);
-            if (key == null) return "bad key escape on line " + (n + 1);
-            if (into.ContainsKey(key)) return "duplicate key on line " + (n + 1);
-
-            Entry entry;
-            switch (parts[0][0])
-            {
-                case 'i':
-                    if (!IsCanonicalInt(parts[2], out int iv)) return "bad int on line " + (n + 1);
-                    entry = new Entry(Kind.Int, iv, 0f, null);
-                    break;
-                case 'f':
-                    if (parts[2].Length == 0 ||
-                        !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float fv))
-                        return "bad float on line " + (n + 1);
-                    entry = new Entry(Kind.Float, 0, fv, null);
-                    break;
-                case 's':
-                    string? sv = Unescape(parts[2]);
-                    if (sv == null) return "bad string escape on line " + (n + 1);
-                    entry = new Entry(Kind.String, 0, 0f, sv);
-                    break;
-                default:
-                    return "unknown type on line " + (n + 1);
-            }
-            into.Add(key, entry);
+            dropped.Add("a byte-order mark at the start");
+            start = 3;
         }
+
+        int lineNo = 0, entryLines = 0, crlf = 0;
+        bool endSeen = false, headerSeen = false;
+        int? endCount = null;
+        int pos = start;
+        while (pos < bytes.Length)
+        {
+            int nl = Array.IndexOf(bytes, (byte)'\n', pos);
+            bool complete = nl >= 0;
+            int end = complete ? nl : bytes.Length;
+            int len = end - pos;
+            lineNo++;
+            int at = pos;
+            pos = complete ? nl + 1 : bytes.Length;
+
+            if (len > 0 && bytes[at + len - 1] == (byte)'\r')
+            {
+                len--;
+                crlf++;
+            }
+            if (!complete)
+            {
+                // A cut-short last line may hold a cut-short value: never trust it.
+                dropped.Add("line " + lineNo + ": incomplete last line");
+                break;
+            }
+            if (len > MaxStringLength + MaxKeyLength + 16)
+            {
+                dropped.Add("line " + lineNo + ": " + len + " bytes, too long");
+                continue;
+            }
+            string line;
+            try { line = StrictUtf8.GetString(bytes, at, len); }
+            catch (DecoderFallbackException)
+            {
+                dropped.Add("line " + lineNo + ": not valid UTF-8");
+                continue;
+            }
+
+            if (lineNo == 1)
+            {
+                headerSeen = true;
+                if (line != Header) dropped.Add("line 1: unknown header \"" + Shorten(line) + "\"");
+                if (line == Header || !LooksLikeEntry(line)) continue;
+            }
+            if (endSeen)
+            {
+                dropped.Add("line " + lineNo + ": text after the end line");
+                continue;
+            }
+            if (line.StartsWith(EndMarker + "\t", StringComparison.Ordinal))
+            {
+                endSeen = true;
+                if (TryParseCount(line.AsSpan(EndMarker.Length + 1), out int c)) endCount = c;
+                else dropped.Add("line " + lineNo + ": bad entry count");
+                continue;
+            }
+            entryLines++;
+            string? problem = ParseEntry(line, into);
+            if (problem != null) dropped.Add("line " + lineNo + ": " + problem);
+        }
+
+        if (!headerSeen) dropped.Add("empty file");
+        if (crlf > 0) dropped.Add(crlf + " lines end with CR LF");
+        if (headerSeen && !endSeen) dropped.Add("no end line (cut short?)");
+        else if (endCount.HasValue && endCount.Value != entryLines)
+            dropped.Add("entry count " + endCount.Value + " does not match " + entryLines + " entries");
+    }
+
+    private static bool LooksLikeEntry(string line) =>
+        line.Length > 2 && line[1] == '\t' && (line[0] == 'i' || line[0] == 'f' || line[0] == 's');
+
+    // Adds one entry line to the store; returns what is wrong with it, or null.
+    private static string? ParseEntry(string line, Dictionary<string, Entry> into)
+    {
+        string[] parts = line.Split('\t');
+        if (parts.Length != 3 || parts[0].Length != 1) return "not an entry";
+        if (parts[1].Length > MaxKeyLength) return "key of " + parts[1].Length + " characters, too long";
+        string? key = Unescape(parts[1]);
+        if (key == null) return "bad key escape";
+        if (into.ContainsKey(key)) return "duplicate key \"" + Shorten(key) + "\" (the first one is kept)";
+
+        Entry entry;
+        switch (parts[0][0])
+        {
+            case 'i':
+                if (!IsCanonicalInt(parts[2], out int iv)) return "bad number \"" + Shorten(parts[2]) + "\" for \"" + Shorten(key) + "\"";
+                entry = new Entry(Kind.Int, iv, 0f, null);
+                break;
+            case 'f':
+                if (parts[2].Length == 0 ||
+                    !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float fv))
+                    return "bad number \"" + Shorten(parts[2]) + "\" for \"" + Shorten(key) + "\"";
+                entry = new Entry(Kind.Float, 0, fv, null);
+                break;
+            case 's':
+                if (parts[2].Length > MaxStringLength)
+                    return "value of " + parts[2].Length + " characters for \"" + Shorten(key) + "\", over the limit of " + MaxStringLength;
+                string? sv = Unescape(parts[2]);
+                if (sv == null) return "bad string escape for \"" + Shorten(key) + "\"";
+                entry = new Entry(Kind.String, 0, 0f, sv);
+                break;
+            default:
+                return "unknown type '" + parts[0] + "'";
+        }
+        into.Add(key, entry);
         return null;
     }
+
+    private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "...";
 
     private static bool TryParseCount(ReadOnlySpan<char> s, out int count)
     {
@@ -451,21 +547,41 @@ public sealed class PreferenceStore
         return sb.ToString();
     }
 
-    private static void SetAside(string path, string problem)
+    // Copies the damaged original aside (the file itself is rewritten with what was kept) and logs what was dropped.
+    private void SetAsideCopy(string path, List<string> dropped)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string aside = path + ".damaged-" + stamp;
         for (int n = 1; File.Exists(aside) || Directory.Exists(aside); n++)
             aside = path + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        string where;
         try
         {
-            File.Move(path, aside);
-            Log.Warning("preferences file " + path + " is damaged (" + problem + "); moved to " + aside + ", starting on defaults");
+            File.Copy(path, aside);
+            where = "a copy of the original is at " + aside;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("preferences file " + path + " is damaged (" + problem + ") and could not be moved aside (" + e.Message + "); starting on defaults");
+            // Without a copy the original must stay as it is.
+            SavingDisabled = true;
+            where = "no copy could be made (" + e.Message + "), so the file is left as it is and this run plays without saving";
         }
+        Log.Warning("preferences file " + path + " is damaged: kept " + _entries.Count + " entries, " + dropped.Count + " problems; " + where);
+        for (int i = 0; i < dropped.Count && i < DroppedLinesLogged; i++) Log.Warning("preferences file: dropped " + dropped[i]);
+        if (dropped.Count > DroppedLinesLogged) Log.Warning("preferences file: " + (dropped.Count - DroppedLinesLogged) + " more problems not listed");
+    }
+
+    // Temporary files of saves cut short (this store's own, and the older shared name); the main file is still whole.
+    private static void DeleteLeftoverTemporaryFiles(string path)
+    {
+        TryDelete(path + ".tmp");
+        try
+        {
+            string? dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+            if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
+            foreach (string f in Directory.EnumerateFiles(dir, System.IO.Path.GetFileName(path) + ".*.tmp")) TryDelete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }
     }
 
     private static void EnsureFolder(string path)

@@ -8,7 +8,7 @@ namespace FlipBox.Engine.Storage;
 /// </summary>
 internal static class UnixFile
 {
-    const int O_WRONLY = 0x1, O_CREAT = 0x40, O_TRUNC = 0x200, O_CLOEXEC = 0x80000;
+    const int O_RDONLY = 0x0, O_WRONLY = 0x1, O_CREAT = 0x40, O_TRUNC = 0x200, O_DIRECTORY = 0x10000, O_CLOEXEC = 0x80000;
 
     [DllImport("libc", SetLastError = true)]
     static extern int open(byte[] path, int flags, int mode);
@@ -27,8 +27,11 @@ internal static class UnixFile
 
     const int EINTR = 4;
 
-    /// <summary>Writes the bytes to the temporary path, flushes them to disk and renames the file over the target.</summary>
-    public static void WriteReplace(byte[] tempPath, byte[] path, byte[] bytes, int length)
+    /// <summary>
+    /// Writes the bytes to the temporary path, flushes them to disk, renames the file over the target
+    /// and flushes the folder, so the rename itself survives a power cut.
+    /// </summary>
+    public static void WriteReplace(byte[] tempPath, byte[] path, byte[]? folder, byte[] bytes, int length)
     {
         int fd;
         do fd = open(tempPath, O_WRONLY | O_CREAT | O_TRUNC | O_CLOEXEC, 0x1A4); // 0644
@@ -54,6 +57,24 @@ internal static class UnixFile
             close(fd);
         }
         if (rename(tempPath, path) != 0) throw Error("rename");
+        if (folder != null) SyncFolder(folder);
+    }
+
+    static void SyncFolder(byte[] folder)
+    {
+        int fd;
+        do fd = open(folder, O_RDONLY | O_DIRECTORY | O_CLOEXEC, 0);
+        while (fd < 0 && Marshal.GetLastPInvokeError() == EINTR);
+        if (fd < 0) return; // the file is written; only the extra flush of the folder is missed
+        try
+        {
+            // Some file systems refuse fsync on a folder (EINVAL): the rename is then as safe as they make it.
+            fsync(fd);
+        }
+        finally
+        {
+            close(fd);
+        }
     }
 
     static IOException Error(string call)

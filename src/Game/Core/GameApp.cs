@@ -7,16 +7,31 @@ namespace FlipBox;
 /// <summary>Start-up of a run: folders, preference store, log, random seed, and the first scene.</summary>
 public static class GameApp
 {
+    /// <summary>A start-up that cannot go on (no home folder, another game on the same folder): one line for the player.</summary>
+    public sealed class StartupError : Exception
+    {
+        public StartupError(string message) : base(message) { }
+    }
+
+    /// <summary>
+    /// The base folder named by an XDG variable, or the home folder's default below it. A relative
+    /// XDG path is ignored, as the XDG rules ask; without a usable HOME there is no default.
+    /// </summary>
+    public static string XdgBase(string variable, params string[] underHome)
+    {
+        var xdg = Environment.GetEnvironmentVariable(variable);
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return xdg;
+        var home = Environment.GetEnvironmentVariable("HOME");
+        if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home))
+            throw new StartupError("HOME is not set (or not an absolute path), so there is no folder to keep the game's files in; set HOME or give --data-dir DIR");
+        return Path.Combine([home, .. underHome]);
+    }
+
     /// <summary>The app data directory: $XDG_DATA_HOME/flipbox (else ~/.local/share/flipbox), or --data-dir.</summary>
     public static string DataDirectory(string? overrideDir)
     {
         if (!string.IsNullOrEmpty(overrideDir)) return Path.GetFullPath(overrideDir);
-        if (OperatingSystem.IsLinux())
-        {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            return Path.Combine(string.IsNullOrEmpty(xdg) ? Path.Combine(home, ".local", "share") : xdg, "flipbox");
-        }
+        if (OperatingSystem.IsLinux()) return Path.Combine(XdgBase("XDG_DATA_HOME", ".local", "share"), "flipbox");
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "flipbox");
     }
 
@@ -24,12 +39,7 @@ public static class GameApp
     public static string ConfigDirectory(string? overrideDir)
     {
         if (!string.IsNullOrEmpty(overrideDir)) return Path.GetFullPath(overrideDir);
-        if (OperatingSystem.IsLinux())
-        {
-            var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            return Path.Combine(string.IsNullOrEmpty(xdg) ? Path.Combine(home, ".config") : xdg, "flipbox");
-        }
+        if (OperatingSystem.IsLinux()) return Path.Combine(XdgBase("XDG_CONFIG_HOME", ".config"), "flipbox");
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "flipbox");
     }
 
@@ -41,6 +51,8 @@ public static class GameApp
         Directory.CreateDirectory(data);
         var config = ConfigDirectory(options.DataDir);
         Directory.CreateDirectory(config);
+        if (!FolderLock.TryHoldOnly([data, config], out string? busy))
+            throw new StartupError("another FlipBox is already running with the folder " + busy + "; close it first (this one changed nothing)");
         Log.EchoToConsole = options.EchoLog;
         Log.OpenFile(Path.Combine(data, "Player.log"));
         if (options.BuildLine != null) Log.Info(options.BuildLine);
