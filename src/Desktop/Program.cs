@@ -147,10 +147,12 @@ public static class Program
 
     static void Finish(GameAppOptions o)
     {
-        if (o.DumpState && Game.instance != null && PlayerControl.instance != null)
-        {
-            Console.WriteLine(StateDump.ToJson(Game.instance, PlayerControl.instance));
-            Console.Out.Flush();
-        }
+        if (!o.DumpState || PlayerControl.instance == null) return;
+        string? dump = null;
+        if (o.Legacy && GameControl.instance != null) dump = StateDump.ToJson(GameControl.instance, PlayerControl.instance);
+        else if (Game.instance != null) dump = StateDump.ToJson(Game.instance, PlayerControl.instance);
+        if (dump == null) return;
+        Console.WriteLine(dump);
+        Console.Out.Flush();
     }
 }

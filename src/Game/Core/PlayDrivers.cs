@@ -31,6 +31,17 @@ public static class PlayState
         _ => SwipeDirection.None,
     };
 
+    /// <summary>
+    /// The controller whose board the block rolls on, and the block: the main game's controller, or
+    /// in the legacy scene the block's own level host (which holds the legacy level's tile codes).
+    /// </summary>
+    public static bool TryGetBoard(out Game game, out PlayerControl player)
+    {
+        player = PlayerControl.instance!;
+        game = Game.instance ?? player?.game!;
+        return game != null && player != null && !player.gameObject.isDestroyed;
+    }
+
     /// <summary>Presses the play button when the home screen shows.</summary>
     public static bool PressPlayIfHome(World world, Game game)
     {
@@ -68,9 +79,7 @@ public sealed class MoveReplayer : IPlayDriver
 
     public bool Tick(World world)
     {
-        var game = Game.instance;
-        var player = PlayerControl.instance;
-        if (game == null || player == null) return true;
+        if (!PlayState.TryGetBoard(out var game, out var player)) return true;
         if (PlayState.PressPlayIfHome(world, game)) return true;
         if (watched != player)
         {
@@ -126,9 +135,7 @@ public sealed class AutoPlayer : IPlayDriver
 
     public bool Tick(World world)
     {
-        var game = Game.instance;
-        var player = PlayerControl.instance;
-        if (game == null || player == null) return true;
+        if (!PlayState.TryGetBoard(out var game, out var player)) return true;
         ReportSavedProgress(game);
         // Every load of a level line gives the controller a fresh code array.
         if (!ReferenceEquals(game.GroundIDs, loadedIds))
@@ -143,7 +150,7 @@ public sealed class AutoPlayer : IPlayDriver
         {
             if (soak.Act(world, game, player)) return true;
         }
-        else if (PanelButtons.PressAny(world, game)) return true;
+        else if (PanelButtons.PressAny(world, game) || PanelButtons.PressLegacy(world)) return true;
         if (!PlayState.InputOpen(world, player)) return true;
 
         var state = BoardCells.StateOf(game, player);
@@ -250,6 +257,21 @@ public interface IButtonFilter
 public static class PanelButtons
 {
     public static bool PressAny(World world, Game game) => PressAny(world, game, null);
+
+    /// <summary>The legacy controller's way on: the rate dialog's close button, then the pass screen's next button.</summary>
+    public static bool PressLegacy(World world)
+    {
+        var control = GameControl.instance;
+        if (control == null || control.gameObject.isDestroyed) return false;
+        return Press(world, control.CloseRateBtn) || Press(world, control.NextLevelBtn);
+    }
+
+    static bool Press(World world, UiButton? b)
+    {
+        if (b == null || !b.isActiveAndEnabled || !b.interactable) return false;
+        world.Ui.Click(b);
+        return true;
+    }
 
     /// <summary>Presses the first button of <see cref="Game.AutoPlayButtons"/> that can be pressed and that the filter allows.</summary>
     public static bool PressAny(World world, Game game, IButtonFilter? filter)
