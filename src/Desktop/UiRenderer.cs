@@ -69,6 +69,7 @@ public sealed class UiRenderer : IDisposable
         {
             var go = ch[i].gameObject;
             if (!go.activeSelf || go.isDestroyed) continue;
+            if (go.GetComponent<UiButton>() is { WaitsForSpot: true }) continue;
             var rect = go.GetComponent<UiRect>();
             bool pushed = false;
             if (rect != null)

@@ -173,3 +173,57 @@ public sealed class UiFocusTests
         Assert.Equal(new[] { "No", "Next" }, sc.Clicks);
     }
 }
+
+/// <summary>A button that appears where another stood within the last second waits for the spot.</summary>
+[Collection(WorldCollection.Name)]
+public sealed class UiSpotTests
+{
+    [Theory]
+    // where the newcomer appears (x offset from the old button), how long after the old one went, and whether it waits
+    [InlineData(0f, 0f, true)]      // in the same frame, on the same spot: the reported case
+    [InlineData(60f, 0.5f, true)]   // half a second later, overlapping
+    [InlineData(0f, 1.05f, false)]  // more than a second later
+    [InlineData(200f, 0f, false)]   // somewhere else
+    public void ANewcomerOnARecentlyVacatedSpot_IsNotDrawnHitOrFocusedUntilTheSecondIsOver(float dx, float after, bool waits)
+    {
+        var s = new Sandbox();
+        var canvas = s.Make("Canvas");
+        canvas.AddComponent<UiCanvas>();
+        canvas.AddComponent<UiRect>();
+        UiButton Make(string name, float x)
+        {
+            var r = s.Add<UiRect>(name, canvas.transform).At(0, 0, 170, 62, x, 600, 0, 0);
+            r.gameObject.AddComponent<UiImage>();
+            return r.gameObject.AddComponent<UiButton>();
+        }
+        var share = Make("Share", 1000);
+        var skip = Make("Skip", 1000 + dx);
+        skip.gameObject.SetActive(false);
+        s.Host.Step(10);
+        var ui = s.World.Ui;
+
+        share.gameObject.SetActive(false);
+        if (after > 0) { s.Host.Step(); s.Host.RunFor(after); }
+        skip.gameObject.SetActive(true);
+        s.Host.Step();
+        float cx = 1000 + dx + 85, cy = 631;
+        Assert.Equal(waits, skip.WaitsForSpot);
+        Assert.Equal(waits ? null : skip, ui.HitTest(cx, cy));
+        Assert.Equal(!waits, ui.Focusables.Contains(skip));
+
+        // The spot is its own a second after the other button went.
+        s.Host.RunFor(UiSystem.SpotMemorySeconds + 0.05f);
+        Assert.False(skip.WaitsForSpot);
+        Assert.Same(skip, ui.HitTest(cx, cy));
+
+        // A button coming back to its own spot does not wait for itself.
+        share.gameObject.SetActive(true);
+        skip.gameObject.SetActive(false);
+        s.Host.Step();
+        share.gameObject.SetActive(false);
+        s.Host.Step();
+        share.gameObject.SetActive(true);
+        s.Host.Step();
+        Assert.Equal(dx < 170f, share.WaitsForSpot); // it overlaps where the skip button stood a moment ago
+    }
+}

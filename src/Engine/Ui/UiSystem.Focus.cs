@@ -135,6 +135,10 @@ public sealed partial class UiSystem
         focusables.Clear();
         for (int i = 0; i < canvases.Count; i++)
             if (canvases[i].isActiveAndEnabled) CollectFocusables(canvases[i].transform);
+        TrackSpots();
+        // A button that came this layout onto a spot just vacated waits for it from the start.
+        for (int i = focusables.Count - 1; i >= 0; i--)
+            if (focusables[i].WaitsForSpot) focusables.RemoveAt(i);
 
         if (panelRoot != lastPanel)
         {
@@ -177,7 +181,11 @@ public sealed partial class UiSystem
                     focusables.Clear();
                 }
                 var b = go.GetComponent<UiButton>();
-                if (b != null && b.enabled && b.interactable && b.focusable && r.width > 0 && r.height > 0) focusables.Add(b);
+                if (b != null && b.enabled)
+                {
+                    NoteShown(b);
+                    if (b.interactable && b.focusable && r.width > 0 && r.height > 0) focusables.Add(b);
+                }
             }
             CollectFocusables(ch[i]);
         }

@@ -138,11 +138,13 @@ public sealed partial class UiSystem
         {
             var go = ch[i].gameObject;
             if (!go.activeSelf || go.isDestroyed) continue;
+            var btn = go.GetComponent<UiButton>();
+            // A button waiting for its spot is not there yet.
+            if (btn != null && btn.WaitsForSpot) continue;
             var r = go.GetComponent<UiRect>();
             if (r != null && r.layoutStamp == stamp && r.Contains(x, y))
             {
                 var img = go.GetComponent<UiImage>();
-                var btn = go.GetComponent<UiButton>();
                 var inp = go.GetComponent<UiInput>();
                 bool target = (img != null && img.raycastTarget && img.enabled) || btn != null || inp != null;
                 if (target)

@@ -87,6 +87,15 @@ public sealed class UiButton : Component
     public bool defaultFocus;
     /// <summary>The keyboard focus may rest on it (off for purely decorative hit areas).</summary>
     public bool focusable = true;
+    // Layout stamp at which it was last shown, and the game time from which its spot is its own.
+    internal int shownStamp = -10;
+    internal float spotFreeAt = float.NegativeInfinity;
+
+    /// <summary>
+    /// Just appeared where another button stood within the last second: not drawn, not hit, not
+    /// focused until the spot is free (see <see cref="UiSystem.SpotMemorySeconds"/>).
+    /// </summary>
+    public bool WaitsForSpot => Time.time < spotFreeAt;
     /// <summary>Short pop after a click, 0..1, decays over time (drawn by the host).</summary>
     public float clickPulse;
 
