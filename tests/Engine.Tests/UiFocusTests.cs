@@ -216,6 +216,15 @@ public sealed class UiSpotTests
         Assert.False(skip.WaitsForSpot);
         Assert.Same(skip, ui.HitTest(cx, cy));
 
+        // A dialog's button over a button that stays shown behind it is no newcomer on a vacated spot.
+        var over = Make("Over", 1000 + dx);
+        over.gameObject.SetActive(false);
+        s.Host.Step(2);
+        over.gameObject.SetActive(true);
+        s.Host.Step();
+        Assert.False(over.WaitsForSpot);
+        over.gameObject.SetActive(false);
+
         // A button coming back to its own spot does not wait for itself.
         share.gameObject.SetActive(true);
         skip.gameObject.SetActive(false);
@@ -225,5 +234,38 @@ public sealed class UiSpotTests
         share.gameObject.SetActive(true);
         s.Host.Step();
         Assert.Equal(dx < 170f, share.WaitsForSpot); // it overlaps where the skip button stood a moment ago
+    }
+}
+
+[Collection(WorldCollection.Name)]
+public sealed class UiSpotLayerTests
+{
+    [Fact]
+    public void APanelThatOpensIsANewLayer_ItsButtonsShowAtOnceWhereABoardButtonJustWent()
+    {
+        var s = new Sandbox();
+        var canvas = s.Make("Canvas");
+        canvas.AddComponent<UiCanvas>();
+        canvas.AddComponent<UiRect>();
+        var play = s.Add<UiRect>("Play", canvas.transform).At(0, 0, 300, 96, 490, 500, 0, 0).gameObject.AddComponent<UiButton>();
+        var panel = s.Add<UiRect>("Dialog", canvas.transform).Stretch();
+        panel.gameObject.AddComponent<UiImage>();
+        var stay = s.Add<UiRect>("Stay", panel.transform).At(0, 0, 190, 76, 540, 510, 0, 0).gameObject.AddComponent<UiButton>();
+        var inPanel = s.Add<UiRect>("Later", panel.transform).At(0, 0, 190, 76, 540, 510, 0, 0).gameObject.AddComponent<UiButton>();
+        inPanel.gameObject.SetActive(false);
+        panel.gameObject.SetActive(false);
+        s.Host.Step(5);
+
+        play.gameObject.SetActive(false);
+        panel.gameObject.SetActive(true);
+        s.Host.Step();
+        Assert.False(stay.WaitsForSpot);
+        Assert.Same(stay, s.World.Ui.Focused);
+
+        // Within the panel the rule holds: a button coming where Stay just stood waits.
+        stay.gameObject.SetActive(false);
+        inPanel.gameObject.SetActive(true);
+        s.Host.Step();
+        Assert.True(inPanel.WaitsForSpot);
     }
 }

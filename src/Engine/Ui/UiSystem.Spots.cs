@@ -1,8 +1,9 @@
 namespace FlipBox.Engine.Ui;
 
-// Buttons keep their places: a button that appears where another button stood less than a second
-// ago waits, unseen and untouchable, until that second is over, so a tap or a key meant for the
-// button that went never lands on the one that came.
+// Buttons keep their places: a button that appears where another button of the same layer (the
+// bare board, or one panel) stood less than a second ago waits, unseen and untouchable, until that
+// second is over, so a tap meant for the button that went never lands on the one that came. A panel
+// that opens is a new layer: its buttons show at once over what lies behind its backdrop.
 public sealed partial class UiSystem
 {
     /// <summary>How long a spot stays the last button's after it went.</summary>
@@ -11,6 +12,7 @@ public sealed partial class UiSystem
     struct Vacated
     {
         public UiButton button;
+        public SceneObject? layer;
         public float x, y, width, height, leftAt;
     }
 
@@ -18,7 +20,14 @@ public sealed partial class UiSystem
     readonly List<Vacated> vacated = new();
 
     /// <summary>Called by the focus walk for every button shown this layout, behind a panel or not.</summary>
-    void NoteShown(UiButton b) => shownNow.Add(b);
+    void NoteShown(UiButton b)
+    {
+        // Its layer: the topmost backdrop drawn before it (none on the bare board).
+        b.spotLayer = panelRoot;
+        b.previousShownStamp = b.shownStamp;
+        b.shownStamp = stamp;
+        shownNow.Add(b);
+    }
 
     /// <summary>After a layout: which buttons went, which came, and which of those must wait for their spot.</summary>
     void TrackSpots()
@@ -31,22 +40,21 @@ public sealed partial class UiSystem
             var b = shownButtons[i];
             if (b.shownStamp == stamp || b.gameObject.isDestroyed) continue;
             var r = b.GetComponent<UiRect>();
-            if (r != null) vacated.Add(new Vacated { button = b, x = r.x, y = r.y, width = r.width, height = r.height, leftAt = now });
+            if (r != null) vacated.Add(new Vacated { button = b, layer = b.spotLayer, x = r.x, y = r.y, width = r.width, height = r.height, leftAt = now });
         }
         for (int i = 0; i < shownNow.Count; i++)
         {
             var b = shownNow[i];
-            if (b.shownStamp != stamp - 1)
+            if (b.previousShownStamp != stamp - 1)
             {
                 var r = b.GetComponent<UiRect>();
                 for (int k = 0; r != null && k < vacated.Count; k++)
                 {
                     var v = vacated[k];
-                    if (v.button == b || !Overlap(v, r)) continue;
+                    if (v.button == b || v.layer != b.spotLayer || !Overlap(v, r)) continue;
                     b.spotFreeAt = MathF.Max(b.spotFreeAt, v.leftAt + SpotMemorySeconds);
                 }
             }
-            b.shownStamp = stamp;
         }
         (shownButtons, shownNow) = (shownNow, shownButtons);
         shownNow.Clear();

@@ -88,7 +88,8 @@ public sealed class UiButton : Component
     /// <summary>The keyboard focus may rest on it (off for purely decorative hit areas).</summary>
     public bool focusable = true;
     // Layout stamp at which it was last shown, and the game time from which its spot is its own.
-    internal int shownStamp = -10;
+    internal int shownStamp = -10, previousShownStamp = -10;
+    internal SceneObject? spotLayer;
     internal float spotFreeAt = float.NegativeInfinity;
 
     /// <summary>
