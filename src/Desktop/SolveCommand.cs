@@ -6,7 +6,7 @@ public static class SolveCommand
 {
     public static int Run(GameAppOptions o)
     {
-        var text = o.LevelFile != null ? File.ReadAllText(o.LevelFile) : GameSceneOptions.ReadShippedLevels();
+        var text = o.LevelFile != null ? LevelFiles.Read(o.LevelFile, "Level file") ?? "" : GameSceneOptions.ReadShippedLevels();
         var lines = text.Split('\n');
         int unsolved = 0;
         for (int i = 0; i < lines.Length - 1; i++)

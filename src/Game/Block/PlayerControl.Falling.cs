@@ -108,7 +108,7 @@ public sealed partial class PlayerControl
         isTurning = false;
         if (game.isSpecialLevel && game.specialLevelIsReward == 1)
         {
-            game.UIShowLevelCount += 1;
+            game.UIShowLevelCount = Counter.Add(game.UIShowLevelCount, 1);
             game.specialLevelIsReward = 0;
             SavedKeys.SpecialLevelIsReward.Set(0);
         }

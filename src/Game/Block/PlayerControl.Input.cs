@@ -151,7 +151,7 @@ public sealed partial class PlayerControl
         if (CanTurn(d))
         {
             attemptMoves++;
-            game.task2CompleteStepCount += 1;
+            game.task2CompleteStepCount = Counter.Add(game.task2CompleteStepCount, 1);
             SavedKeys.Task2CompleteStepCount.Set(game.task2CompleteStepCount);
             StartRoll(d);
         }

@@ -61,14 +61,14 @@ public sealed partial class Game
     {
         FrameMarks.MarkLevelEnd();
         BGAudioSource?.Stop();
-        playTimes += 1;
-        UIShowLevelCount += 1;
+        playTimes = Counter.Add(playTimes, 1);
+        UIShowLevelCount = Counter.Add(UIShowLevelCount, 1);
         SavedKeys.PlayTimes.Set(playTimes);
         SavedKeys.UIShowLevelCount.Set(UIShowLevelCount);
         if (isSpecialLevel) StartRoutine("ShowChallengeSuccess", ShowChallengeSuccess());
         else StartRoutine("ShowPassLevel", ShowPassLevel());
         HideHomeButtons();
-        task1CompleteLevelCount += 1;
+        task1CompleteLevelCount = Counter.Add(task1CompleteLevelCount, 1);
         SavedKeys.Task1CompleteLevelCount.Set(task1CompleteLevelCount);
     }
 
@@ -123,7 +123,7 @@ public sealed partial class Game
         yield return Wait.Seconds(1f);
         SoundManager.PlaySound(GoldInClip);
         starTweenAni?.Restart();
-        starCount += goldMultiple * currentReward;
+        starCount = Counter.Add(starCount, goldMultiple * currentReward);
         ShowStarCount();
         SavedKeys.StarCount.Set(starCount);
 
@@ -267,7 +267,7 @@ public sealed partial class Game
         SoundManager.PlayBtnSound();
         ChallengeLossUI?.SetActive(false);
         skippedBehindLossPanel = false;
-        replayTimes += 1;
+        replayTimes = Counter.Add(replayTimes, 1);
         LoadLevel(UIShowLevelCount);
     }
 
@@ -365,8 +365,8 @@ public sealed partial class Game
         switch (GameData.CurrentRwdPlacement)
         {
             case GameData.AdPlacement.Skip:
-                playTimes += 1;
-                UIShowLevelCount += 1;
+                playTimes = Counter.Add(playTimes, 1);
+                UIShowLevelCount = Counter.Add(UIShowLevelCount, 1);
                 SavedKeys.PlayTimes.Set(playTimes);
                 SavedKeys.UIShowLevelCount.Set(UIShowLevelCount);
                 if (ChallengeLossUI != null && ChallengeLossUI.activeSelf) skippedBehindLossPanel = true;
@@ -388,7 +388,7 @@ public sealed partial class Game
     {
         SoundManager.PlaySound(GetStarClip, 0.5f);
         starTweenAni?.Restart();
-        starCount += 1;
+        starCount = Counter.Add(starCount, 1);
         ShowStarCount();
         SavedKeys.StarCount.Set(starCount);
     }

@@ -335,32 +335,40 @@ public sealed partial class Game : Component
 
     // ---------------------------------------------------------------- level data
 
+    // The downloaded cache's text as read (once, and again only after a download replaced the file).
+    string? cachedLevelText;
+    bool cacheRead;
+    string? splitFrom;
+
     public void ReadLevelsData()
     {
         SettingLevelConfigString();
-        Levels = LevelConfigString.Split('\n');
+        if (!ReferenceEquals(splitFrom, LevelConfigString))
+        {
+            Levels = LevelConfigString.Split('\n');
+            splitFrom = LevelConfigString;
+        }
         maxLevelCount = Levels.Length - 1;
         if (maxLevelText != null) maxLevelText.text = maxLevelCount.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>
-    /// Chooses the level data source. A cached download is read synchronously, so the text in use
-    /// is the cached one; an unreadable cache falls back to the shipped text.
+    /// Chooses the level data source. A cached download is read once (and again after a download
+    /// replaced it), so the text in use is the cached one; a cache that cannot be used (not a
+    /// regular file, too large, unreadable) falls back to the shipped text after one log line.
     /// </summary>
     public void SettingLevelConfigString()
     {
-        if (!string.IsNullOrEmpty(configCachedPathURL) && File.Exists(configCachedPathURL))
+        if (!cacheRead && !string.IsNullOrEmpty(configCachedPathURL) && File.Exists(configCachedPathURL))
         {
-            try
-            {
-                LevelConfigString = File.ReadAllText(configCachedPathURL);
-                isNewLevelConfig = hasDownloadLevelConfig;
-                return;
-            }
-            catch (Exception e)
-            {
-                Log.Warning($"Level config cache unreadable: {e.Message}");
-            }
+            cacheRead = true;
+            cachedLevelText = LevelFiles.Read(configCachedPathURL, "Level config cache");
+        }
+        if (cachedLevelText != null)
+        {
+            LevelConfigString = cachedLevelText;
+            isNewLevelConfig = hasDownloadLevelConfig;
+            return;
         }
         LevelConfigString = LocalLevelDataText;
     }
@@ -391,10 +399,12 @@ public sealed partial class Game : Component
             }
             else if (request.result == WebResult.Success)
             {
-                var tmp = configCachedPathURL + ".tmp";
+                var tmp = configCachedPathURL + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
                 File.WriteAllText(tmp, request.text);
                 File.Move(tmp, configCachedPathURL, true);
                 hasDownloadLevelConfig = true;
+                cacheRead = false; // the next level load reads the new file, once
+                cachedLevelText = null;
             }
             else
             {
@@ -586,9 +596,12 @@ public sealed partial class Game : Component
         var codes = Levels[lineNumber - 1].Split(',');
         if (codes.Length > Grounds.Length)
             Log.Info($"Level {lineNumber} has {codes.Length} codes for {Grounds.Length} tiles; the extra codes are ignored");
+        else if (codes.Length < Grounds.Length)
+            Log.Warning($"Level {lineNumber} has {codes.Length} codes for {Grounds.Length} tiles; the tiles without a code are left as they were");
         int n = Math.Min(codes.Length, Grounds.Length);
         GroundIDs = new string[codes.Length];
         Array.Copy(codes, GroundIDs, codes.Length);
+        int starts = 0, goals = 0, unknown = 0, firstUnknown = -1;
         for (int i = 0; i < n; i++)
         {
             string code = codes[i];
@@ -603,9 +616,24 @@ public sealed partial class Game : Component
                     continue;
                 }
             }
+            switch (code)
+            {
+                case "0": case "1": break;
+                case "2": starts++; break;
+                case "3": goals++; break;
+                default:
+                    if (unknown++ == 0) firstUnknown = i;
+                    break;
+            }
             ApplyCode(Grounds[i], code);
         }
+        if (unknown > 0)
+            Log.Warning($"Level {lineNumber} has {unknown} unknown codes (the first, \"{Shorten(codes[firstUnknown].Trim())}\", at tile {firstUnknown + 1}); those tiles are left as they were");
+        if (starts == 0) Log.Warning($"Level {lineNumber} has no start tile (code 2)");
+        if (goals == 0) Log.Warning($"Level {lineNumber} has no goal (code 3)");
     }
+
+    static string Shorten(string s) => s.Length <= 20 ? s : s[..20] + "...";
 
     void ApplyCode(CubeSet tile, string code)
     {

@@ -61,7 +61,7 @@ public static class GameApp
         GameRandom.InitState(options.Seed ?? Environment.TickCount);
         if (options.StartLevel.HasValue) SavedKeys.UIShowLevelCount.Set(options.StartLevel.Value);
 
-        levelText ??= options.LevelFile != null ? File.ReadAllText(options.LevelFile) : GameSceneOptions.ReadShippedLevels();
+        levelText ??= options.LevelFile != null ? LevelFiles.Read(options.LevelFile, "Level file") ?? "" : GameSceneOptions.ReadShippedLevels();
         GameScene.Options = new GameSceneOptions { LevelText = levelText, EditorMode = options.Editor };
 
         ResetStatics();

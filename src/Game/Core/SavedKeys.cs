@@ -24,17 +24,31 @@ public abstract class SavedKey
 
 public sealed class SavedInt : SavedKey
 {
-    public SavedInt(string name, int defaultValue, string about) : base(name, about) => Default = defaultValue;
+    public SavedInt(string name, int defaultValue, string about, int min = int.MinValue) : base(name, about)
+    {
+        Default = defaultValue;
+        Min = min;
+    }
 
     public int Default { get; }
+
+    /// <summary>The least value that makes sense; a stored value below it is read as this (with a log line).</summary>
+    public int Min { get; }
     public override string DefaultText => Default.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    public int Get() => PlayerPrefs.GetInt(Name, Default);
-    public int Get(PreferenceStore store) => store.GetInt(Name, Default);
+    public int Get() => AtLeastMin(PlayerPrefs.GetInt(Name, Default));
+    public int Get(PreferenceStore store) => AtLeastMin(store.GetInt(Name, Default));
     public void Set(int value) => PlayerPrefs.SetInt(Name, value);
 
     /// <summary>Reads the stored value into <paramref name="held"/>; with nothing stored, what is held stays.</summary>
-    public void Refresh(ref int held) => held = PlayerPrefs.GetInt(Name, held);
+    public void Refresh(ref int held) => held = AtLeastMin(PlayerPrefs.GetInt(Name, held));
+
+    int AtLeastMin(int value)
+    {
+        if (value >= Min) return value;
+        FlipBox.Engine.Log.Warning($"Saved {Name} {value} is below {Min}; read as {Min}");
+        return Min;
+    }
 }
 
 public sealed class SavedFloat : SavedKey
@@ -71,7 +85,7 @@ public sealed class SavedString : SavedKey
 public static class SavedKeys
 {
     // Progress and the home screen
-    public static readonly SavedInt UIShowLevelCount = new("UIShowLevelCount", 1, "the level the counter shows and the next start loads");
+    public static readonly SavedInt UIShowLevelCount = new("UIShowLevelCount", 1, "the level the counter shows and the next start loads", min: 1);
     public static readonly SavedInt PlayTimes = new("playTimes", 0, "levels passed or skipped");
     public static readonly SavedInt StarCount = new("starCount", 0, "the star balance");
     public static readonly SavedInt SpecialLevelIsReward = new("specialLevelIsReward", 1, "1: the next special level is a reward level; 0: a challenge");

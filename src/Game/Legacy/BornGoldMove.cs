@@ -20,7 +20,7 @@ public sealed class BornGoldMove : Component
     {
         if (arrived) return;
         arrived = true;
-        MyData.GoldCount += MyData.GoldMultiple;
+        MyData.GoldCount = Counter.Add(MyData.GoldCount, MyData.GoldMultiple);
         SavedKeys.GoldCount.Set(MyData.GoldCount);
         var control = GameControl.instance;
         if (control != null && !control.gameObject.isDestroyed && control.GoldCount != null)

@@ -187,7 +187,7 @@ public sealed class GameControl : Component
     void AdvanceLevel()
     {
         int old = UIShowLevelCount;
-        UIShowLevelCount++;
+        UIShowLevelCount = Counter.Add(UIShowLevelCount, 1);
         MyData.CurrentLevelCount = old >= MyData.AllLevelsCount ? RandomLevelPastTheEnd() : UIShowLevelCount;
     }
 
@@ -250,7 +250,7 @@ public sealed class GameControl : Component
         yield return Wait.Seconds(1.5f);
         SoundManager.PlaySound(GoldInClip);
         int paid = CurrentReward * MyData.GoldMultiple;
-        MyData.GoldCount += paid;
+        MyData.GoldCount = Counter.Add(MyData.GoldCount, paid);
         GameData.totalScores += paid;
         RefreshGold();
         SaveAllData();

@@ -21,7 +21,7 @@ public static class LegacySettings
     public static string ReadShippedLevels()
     {
         var path = Path.Combine(Application.assetsPath, "LegacyLevels.txt");
-        return File.Exists(path) ? File.ReadAllText(path) : "";
+        return LevelFiles.Read(path, "Shipped legacy level file") ?? "";
     }
 
     /// <summary>The list the scene uses: <see cref="LevelsText"/>, or the shipped one.</summary>

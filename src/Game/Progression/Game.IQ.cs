@@ -209,7 +209,7 @@ public sealed partial class Game
             yield return Wait.Seconds(0.3f);
             SoundManager.PlaySound(GetStarClip, 0.5f);
             count--;
-            IQCount++;
+            IQCount = Counter.Add(IQCount, 1);
             if (IQCountText != null)
             {
                 IQCountText.text = IQCount.ToString(CultureInfo.InvariantCulture);
@@ -229,7 +229,7 @@ public sealed partial class Game
             yield return Wait.Seconds(0.3f);
             SoundManager.PlaySound(GetStarClip, 0.5f);
             count--;
-            IQCount++;
+            IQCount = Counter.Add(IQCount, 1);
             if (ChallengeSuccessIQCountText != null)
             {
                 ChallengeSuccessIQCountText.text = IQCount.ToString(CultureInfo.InvariantCulture);

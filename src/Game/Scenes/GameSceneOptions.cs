@@ -12,6 +12,6 @@ public sealed class GameSceneOptions
     public static string ReadShippedLevels()
     {
         var path = Path.Combine(FlipBox.Engine.Hosting.Application.assetsPath, "LevelData.txt");
-        return File.Exists(path) ? File.ReadAllText(path) : "";
+        return LevelFiles.Read(path, "Shipped level file") ?? "";
     }
 }
