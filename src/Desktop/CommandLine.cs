@@ -23,6 +23,8 @@ public static class CommandLine
           --solve              print each level's fewest moves and one shortest solution, then exit
           --bench N            run N frames of autoplay uncapped and print frame-time figures
           --bench-baseline N   draw the same board in a bare loop for N frames and print the figures
+          --bench-flat N       draw the same board flat (Raylib's unlit cubes, no shadow, no smoothing) for N frames
+          --bench-stages       with a bench: finish each drawing stage and print its time
           --window WxH         open the window (and the bench modes) at this size, e.g. 1920x1080
           --editor             level editor mode
           --legacy             the older controller with its own level list and gold counter
@@ -131,6 +133,8 @@ public static class CommandLine
                 case "--solve": o.Solve = true; break;
                 case "--bench": o.BenchFrames = Int(1); break;
                 case "--bench-baseline": o.BenchBaselineFrames = Int(1); break;
+                case "--bench-flat": o.BenchFlatFrames = Int(1); break;
+                case "--bench-stages": o.BenchStages = true; break;
                 case "--window":
                 {
                     var v = Value();
@@ -195,6 +199,10 @@ public static class CommandLine
             }
         }
         if (o.Moves != null && o.AutoPlay) throw new ParseError("--moves and --autoplay cannot be used together");
+        if ((o.BenchFrames > 0 ? 1 : 0) + (o.BenchBaselineFrames > 0 ? 1 : 0) + (o.BenchFlatFrames > 0 ? 1 : 0) > 1)
+            throw new ParseError("--bench, --bench-baseline and --bench-flat cannot be used together (run one after the other)");
+        if (o.BenchStages && o.BenchFrames == 0 && o.BenchBaselineFrames == 0 && o.BenchFlatFrames == 0)
+            throw new ParseError("--bench-stages needs --bench, --bench-baseline or --bench-flat");
         if (o.Legacy && o.Editor) throw new ParseError("--legacy and --editor cannot be used together");
         return (o, help);
     }

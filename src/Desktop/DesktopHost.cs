@@ -37,7 +37,6 @@ public sealed class DesktopHost : IDisposable
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(640, options.Width), Math.Max(480, options.Height), options.Title);
@@ -53,17 +52,8 @@ public sealed class DesktopHost : IDisposable
         textures = new TextureCache();
         scene = new SceneRenderer(textures, options.Shadows);
         StartupTrace.Mark("renderer");
-        if (options.Antialiasing)
-        {
-            // Some drivers (virtual displays among them) ignore the multisampling request.
-            Raylib.BeginDrawing();
-            bool msaa = PostAntialias.WindowIsMultisampled();
-            var bg = EngineCamera.main?.backgroundColorBottom ?? new Engine.Color(0.85f, 0.95f, 0.95f);
-            Raylib.ClearBackground(GlSpace.ToRl(bg));
-            Raylib.EndDrawing();
-            scene.PostAntialias = !msaa;
-            Multisampled = msaa;
-        }
+        if (options.StageTimings) scene.Stages = Stages = new StageTimes(FrameStats.Capacity);
+        scene.PostAntialias = options.Antialiasing;
         string assets = options.AssetsPath ?? Application.assetsPath;
         var fonts = Path.Combine(assets, "Fonts");
         ui = new UiRenderer(textures, (ITextRenderer?)Text.ShapedTextRenderer.TryCreate(fonts) ?? new RaylibTextRenderer(fonts));
@@ -94,10 +84,10 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Per-frame update and draw times and allocations of the loop.</summary>
     public FrameStats FrameStats { get; }
     public SceneRenderer Scene => scene;
+    /// <summary>Per-stage draw times, when <see cref="DesktopOptions.StageTimings"/> asked for them.</summary>
+    public StageTimes? Stages { get; }
     public UiRenderer Ui => ui;
     public bool HasAudioDevice => audio != null;
-    /// <summary>The window smooths edges itself; otherwise the 3D layer goes through a filter pass.</summary>
-    public bool Multisampled { get; }
     public long FrameCount => frame;
 
     /// <summary>Time from the process start to the end of the first frame a host drew; null before that.</summary>
@@ -168,11 +158,15 @@ public sealed class DesktopHost : IDisposable
             bool shoot = options.ScreenshotPath != null
                 && (frame >= shotFrame || (options.MaxFrames > 0 && frame >= options.MaxFrames));
             Raylib.BeginDrawing();
+            Stages?.BeginFrame();
             drawing = true;
             DrawFrame(w, h);
+            Stages?.Mark(DrawStage.Interface);
             if (shoot) Capture(options.ScreenshotPath!);
             drawing = false;
             Raylib.EndDrawing();
+            Stages?.Mark(DrawStage.Present);
+            Stages?.EndFrame(frame > 60);
             long t2 = Stopwatch.GetTimestamp();
 
             long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;

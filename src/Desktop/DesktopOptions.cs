@@ -31,7 +31,10 @@ public sealed class DesktopOptions
     /// <summary>Open the sound device (off: always silent).</summary>
     public bool Audio { get; set; } = true;
 
-    /// <summary>4x multisampling.</summary>
+    /// <summary>
+    /// Smooth 3D edges through the filter pass. The window is never multisampled: on a software
+    /// renderer a multisampled window costs more to present than the whole filter pass.
+    /// </summary>
     public bool Antialiasing { get; set; } = true;
 
     /// <summary>Real-time shadows from the scene's light.</summary>
@@ -39,6 +42,9 @@ public sealed class DesktopOptions
 
     /// <summary>Folder holding Fonts/; defaults to the engine's assets folder.</summary>
     public string? AssetsPath { get; set; }
+
+    /// <summary>Finish and time each drawing stage (see <see cref="StageTimes"/>).</summary>
+    public bool StageTimings { get; set; }
 
     /// <summary>Frames kept in <see cref="FrameStats"/> (a ring; older frames are dropped).</summary>
     public int StatsCapacity { get; set; } = 1 << 16;

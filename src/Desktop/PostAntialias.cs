@@ -1,45 +1,67 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace FlipBox.Desktop;
 
 /// <summary>
-/// Edge smoothing for the 3D layer where the window has no multisampling: the scene is drawn into an
-/// offscreen target and copied to the window through an FXAA filter.
+/// Edge smoothing for the 3D layer: the scene is drawn into an offscreen target over a transparent
+/// clear, and one pass copies it to the window through an FXAA filter, laying the background gradient
+/// under it on the way (so the background costs no pass of its own). Pixels whose neighbourhood has
+/// little contrast (most of the picture) are copied after five exact texel reads; only edges take the
+/// four filtered reads along the edge.
 /// </summary>
 sealed unsafe class PostAntialias : IDisposable
 {
     const string FragmentSource = """
         #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec2 texel;
+        uniform vec3 backTop;
+        uniform vec3 backBottom;
         out vec4 finalColor;
+
+        // The scene's colour is premultiplied by its coverage; what it leaves shows the background.
+        vec3 over(vec4 c, float y) { return c.rgb + mix(backBottom, backTop, y) * (1.0 - c.a); }
+        vec3 at(ivec2 q, ivec2 size)
+        {
+            q = clamp(q, ivec2(0), size - 1);
+            return over(texelFetch(texture0, q, 0), (float(q.y) + 0.5) * texel.y);
+        }
+        vec3 filtered(vec2 uv) { return over(texture(texture0, uv), uv.y); }
+
         void main()
         {
-            vec2 uv = fragTexCoord;
-            vec3 nw = texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb;
-            vec3 ne = texture(texture0, uv + vec2( 1.0, -1.0) * texel).rgb;
-            vec3 sw = texture(texture0, uv + vec2(-1.0,  1.0) * texel).rgb;
-            vec3 se = texture(texture0, uv + vec2( 1.0,  1.0) * texel).rgb;
-            vec3 m  = texture(texture0, uv).rgb;
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            ivec2 size = textureSize(texture0, 0);
+            vec4 cm = texelFetch(texture0, p, 0);
+            vec3 m = over(cm, gl_FragCoord.y * texel.y);
+            vec3 nw = at(p + ivec2(-1,  1), size);
+            vec3 ne = at(p + ivec2( 1,  1), size);
+            vec3 sw = at(p + ivec2(-1, -1), size);
+            vec3 se = at(p + ivec2( 1, -1), size);
             vec3 luma = vec3(0.299, 0.587, 0.114);
             float lNW = dot(nw, luma), lNE = dot(ne, luma), lSW = dot(sw, luma), lSE = dot(se, luma), lM = dot(m, luma);
             float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
             float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            if (lMax - lMin < max(1.0 / 32.0, lMax * 0.0625)) { finalColor = vec4(m, 1.0); return; }
             vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
             float reduce = max((lNW + lNE + lSW + lSE) * (0.25 / 8.0), 1.0 / 128.0);
             float rcpMin = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
             dir = clamp(dir * rcpMin, vec2(-8.0), vec2(8.0)) * texel;
-            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            vec2 uv = gl_FragCoord.xy * texel;
+            vec3 a = 0.5 * (filtered(uv + dir * (1.0 / 3.0 - 0.5)) + filtered(uv + dir * (2.0 / 3.0 - 0.5)));
+            vec3 b = a * 0.5 + 0.25 * (filtered(uv - dir * 0.5) + filtered(uv + dir * 0.5));
             float lB = dot(b, luma);
             finalColor = vec4((lB < lMin || lB > lMax) ? a : b, 1.0);
         }
         """;
 
+    // GL blend factors and equation: colour over with its alpha, coverage added up (so colours stay
+    // premultiplied over the transparent clear and an opaque surface stays opaque under a glass one).
+    const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
     readonly Shader shader;
-    readonly int texelLoc;
+    readonly int texelLoc, topLoc, bottomLoc;
     RenderTexture2D target;
     int width, height;
 
@@ -47,9 +69,11 @@ sealed unsafe class PostAntialias : IDisposable
     {
         shader = Raylib.LoadShaderFromMemory((string?)null, FragmentSource);
         texelLoc = Raylib.GetShaderLocation(shader, "texel");
+        topLoc = Raylib.GetShaderLocation(shader, "backTop");
+        bottomLoc = Raylib.GetShaderLocation(shader, "backBottom");
     }
 
-    /// <summary>Starts drawing into the offscreen target (resized to the window as needed).</summary>
+    /// <summary>Starts drawing into the offscreen target (resized to the window as needed), cleared to transparent.</summary>
     public void Begin(int w, int h)
     {
         if (w != width || h != height || target.Id == 0)
@@ -60,47 +84,30 @@ sealed unsafe class PostAntialias : IDisposable
             width = w; height = h;
         }
         Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
     }
 
-    /// <summary>Finishes the offscreen frame and draws it into the window, filtered.</summary>
-    public void End()
+    /// <summary>Finishes the offscreen frame and draws it into the window, filtered, over a vertical gradient from <paramref name="top"/> to <paramref name="bottom"/>.</summary>
+    public void End(Raylib_cs.Color top, Raylib_cs.Color bottom)
     {
-        Raylib.EndTextureMode();
-        var texel = new System.Numerics.Vector2(1f / width, 1f / height);
-        Raylib.SetShaderValue(shader, texelLoc, &texel, ShaderUniformDataType.Vec2);
-        Raylib.BeginShaderMode(shader);
-        // Render targets are stored bottom-up.
-        Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, width, -height), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
-        Raylib.EndShaderMode();
-    }
-
-    /// <summary>
-    /// True when the window's framebuffer smooths edges by itself: draws a slanted triangle into the
-    /// back buffer and looks for blended pixels along its edge. Call between BeginDrawing and EndDrawing.
-    /// </summary>
-    public static bool WindowIsMultisampled()
-    {
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        Raylib.DrawTriangle(new(10, 10), new(30, 200), new(200, 190), Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            int blended = 0;
-            var px = (byte*)image.Data;
-            int stride = image.Width * 4;
-            for (int y = 20; y < 180 && y < image.Height; y++)
-                for (int x = 0; x < 220 && x < image.Width; x++)
-                {
-                    byte v = px[y * stride + x * 4];
-                    if (v > 20 && v < 235) blended++;
-                }
-            return blended > 40;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Raylib.EndTextureMode();
+        var texel = new Vector2(1f / width, 1f / height);
+        var t = new Vector3(top.R, top.G, top.B) / 255f;
+        var b = new Vector3(bottom.R, bottom.G, bottom.B) / 255f;
+        Raylib.SetShaderValue(shader, texelLoc, &texel, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, topLoc, &t, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, bottomLoc, &b, ShaderUniformDataType.Vec3);
+        Raylib.BeginShaderMode(shader);
+        // Every pixel is written whole: nothing under the pass needs reading.
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.EndShaderMode();
     }
 
     public void Dispose()

@@ -48,10 +48,16 @@ public static class Program
                 var dir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "flipbox-soak-" + Environment.ProcessId);
                 return SoakRun.Run(options.SoakLevels, options.Seed ?? 1, dir, Console.Out).Ok ? 0 : 1;
             }
-            if (options.BenchBaselineFrames > 0)
+            if (options.BenchBaselineFrames > 0 || options.BenchFlatFrames > 0)
             {
-                var r = BenchBaseline.Run(options.BenchBaselineFrames, options.WindowWidth ?? DefaultWidth, options.WindowHeight ?? DefaultHeight);
+                var stages = options.BenchStages ? new StageTimes(Math.Max(options.BenchBaselineFrames, options.BenchFlatFrames)) : null;
+                int w = options.WindowWidth ?? DefaultWidth, h = options.WindowHeight ?? DefaultHeight;
+                BenchBaseline.ScreenshotPath = options.ScreenshotPath;
+                var r = options.BenchFlatFrames > 0
+                    ? BenchBaseline.RunFlat(options.BenchFlatFrames, w, h, stages)
+                    : BenchBaseline.Run(options.BenchBaselineFrames, w, h, stages);
                 r.Print();
+                stages?.Print();
                 return WindowSizeMet(options, r.Width, r.Height) ? 0 : 1;
             }
             return options.Headless ? RunHeadless(options) : RunWindow(options);
@@ -118,6 +124,7 @@ public static class Program
             ScreenshotAfterFrames = o.ScreenshotPath != null ? (o.Frames > 0 ? o.Frames : 120) : 0,
             MaxFrames = o.BenchFrames > 0 ? o.BenchFrames : (o.ScreenshotPath == null ? o.Frames : 0),
             Uncapped = o.BenchFrames > 0,
+            StageTimings = o.BenchStages,
             FixedFrameLength = driver != null ? 1f / 60f : null,
             PauseOnFocusLoss = driver == null && o.ScreenshotPath == null,
         };
@@ -136,7 +143,12 @@ public static class Program
         });
         if (host.ScreenshotError != null)
             Console.Error.WriteLine($"flipbox: --screenshot: could not save {o.ScreenshotPath}: {host.ScreenshotError}");
-        if (o.BenchFrames > 0) host.FrameStats.Print("flipbox --bench");
+        if (o.BenchFrames > 0)
+        {
+            host.FrameStats.Print("flipbox --bench");
+            host.Stages?.Print();
+            Console.WriteLine($"shadow  map kept from the frame before in {host.Scene.ShadowMapReused} of {host.FrameCount} frames (nothing in it moved)");
+        }
         Finish(o);
         if (o.BenchFrames > 0 && !WindowSizeMet(o, Screen.width, Screen.height)) return 1;
         return status;

@@ -71,6 +71,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     internal TextureCache Textures => textures;
+    /// <summary>When set, each drawing stage is finished and timed.</summary>
+    public StageTimes? Stages { get; set; }
     /// <summary>Mesh renderers drawn in the last frame.</summary>
     public int DrawnRenderers { get; private set; }
     public bool ShadowsEnabled => shadowMap != null;
@@ -120,10 +122,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         Matrix4x4 lightVP = Matrix4x4.Identity;
         bool shadowsNow = shadowMap != null && casters.Count > 0;
         if (shadowsNow) lightVP = DrawShadowMap(towardsLight);
+        else shadowValid = false;
+        Stages?.Mark(DrawStage.ShadowMap);
 
+        // With the edge filter, the filter pass lays the background under the scene.
         if (post != null) post.Begin(width, height);
-        Raylib.ClearBackground(GlSpace.ToRl(bottom));
-        Raylib.DrawRectangleGradientV(0, 0, width, height, GlSpace.ToRl(top), GlSpace.ToRl(bottom));
+        else
+        {
+            Raylib.ClearBackground(GlSpace.ToRl(bottom));
+            Raylib.DrawRectangleGradientV(0, 0, width, height, GlSpace.ToRl(top), GlSpace.ToRl(bottom));
+        }
 
         shader.SetGrading(grading);
         shader.SetFrame(towardsLight, towardsFill, lightColor, ambient, sky, ground, camPos, shadowsNow, 1f / ShadowMap.Size, lightVP);
@@ -139,7 +147,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         DrawTrails();
         Raylib.EndMode3D();
-        if (post != null) post.End();
+        Stages?.Mark(DrawStage.Scene);
+        if (post != null) post.End(GlSpace.ToRl(top), GlSpace.ToRl(bottom));
+        Stages?.Mark(DrawStage.EdgeSmoothing);
         DrawnRenderers = opaque.Count + transparent.Count;
     }
 
@@ -237,9 +247,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Draws the casters' depth from the light, or keeps last frame's map when the light and every
+    /// caster (mesh and placement) are as they were: a still board costs no shadow pass.
+    /// </summary>
     Matrix4x4 DrawShadowMap(Vector3 towardsLight)
     {
-        var vp = shadowMap!.Begin(towardsLight, boundsMin, boundsMax);
+        if (ShadowUnchanged(towardsLight)) { ShadowMapReused++; return shadowVP; }
+        shadowVP = shadowMap!.Begin(towardsLight, boundsMin, boundsMax);
         for (int i = 0; i < casters.Count; i++)
         {
             var it = casters[i];
@@ -248,7 +263,28 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (it.Mirrored) Rlgl.EnableBackfaceCulling();
         }
         shadowMap.End();
-        return vp;
+        return shadowVP;
+    }
+
+    /// <summary>Frames whose shadow map was kept from the frame before.</summary>
+    public long ShadowMapReused { get; private set; }
+
+    readonly List<(MeshKind mesh, Matrix4x4 model)> shadowCasters = new(256);
+    Vector3 shadowLight;
+    Matrix4x4 shadowVP;
+    bool shadowValid;
+
+    bool ShadowUnchanged(Vector3 towardsLight)
+    {
+        bool same = shadowValid && towardsLight == shadowLight && casters.Count == shadowCasters.Count;
+        for (int i = 0; same && i < casters.Count; i++)
+            same = shadowCasters[i].mesh == casters[i].Renderer.mesh && shadowCasters[i].model == casters[i].Model;
+        if (same) return true;
+        shadowCasters.Clear();
+        for (int i = 0; i < casters.Count; i++) shadowCasters.Add((casters[i].Renderer.mesh, casters[i].Model));
+        shadowLight = towardsLight;
+        shadowValid = true;
+        return false;
     }
 
     void DrawItemLit(in DrawItem it)

@@ -46,3 +46,26 @@ public class WindowOptionTests
         Assert.Null(o.WindowWidth);
     }
 }
+
+public class BenchOptionTests
+{
+    [Theory]
+    [InlineData(new[] { "--bench", "10", "--bench-flat", "10" }, "cannot be used together")]
+    [InlineData(new[] { "--bench-baseline", "10", "--bench-flat", "10" }, "cannot be used together")]
+    [InlineData(new[] { "--bench-stages" }, "--bench-stages needs")]
+    [InlineData(new[] { "--bench-flat", "0" }, "--bench-flat")]
+    public void Bench_modes_are_one_at_a_time(string[] args, string message)
+    {
+        var e = Assert.Throws<CommandLine.ParseError>(() => CommandLine.Parse(args));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void The_flat_draw_takes_stages_and_a_window()
+    {
+        var (o, _) = CommandLine.Parse(["--bench-flat", "500", "--bench-stages", "--window", "1920x1080"]);
+        Assert.Equal(500, o.BenchFlatFrames);
+        Assert.True(o.BenchStages);
+        Assert.Equal(1920, o.WindowWidth);
+    }
+}

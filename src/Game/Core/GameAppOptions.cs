@@ -15,6 +15,9 @@ public sealed class GameAppOptions
     public bool DumpState;
     public int BenchFrames;
     public int BenchBaselineFrames;
+    public int BenchFlatFrames;
+    /// <summary>Finish and time each drawing stage of a bench run.</summary>
+    public bool BenchStages;
     /// <summary>Window size asked for with --window (null: the default size).</summary>
     public int? WindowWidth, WindowHeight;
     public bool Solve;
