@@ -139,6 +139,23 @@ public sealed class StorageTests(PostgresInstance pg) : IAsyncLifetime
         }
     }
 
+    [Theory, InlineData("sqlite"), PostgresData]
+    public async Task An_imported_board_ranks_as_if_every_score_had_been_reported(string engine)
+    {
+        await using var store = await NewStore(engine);
+        var rng = new Random(3);
+        var rows = Enumerable.Range(0, 3000).Select(i => (id: i.ToString("x32"), score: (long)rng.Next(10, 9000))).ToList();
+        await store.ImportAsync(Board, rows, 100);
+        var scores = rows.Select(r => r.score).ToArray();
+        foreach (var (id, score) in rows.Take(60))
+            Assert.Equal(new Standing(score, 1 + scores.Count(v => v > score), rows.Count), await store.StandingAsync(Board, id));
+        Assert.Equal(scores.OrderByDescending(v => v).Take(100), (await store.TopAsync(Board, 100)).Select(e => e.Score));
+        // Reports after the import move the counts on from there.
+        var (low, _) = rows.MinBy(r => r.score);
+        Assert.Equal(ReportOutcome.Improved, (await store.ReportAsync(Board, low, 9999, 200, 60)).Outcome);
+        Assert.Equal(1, (await store.StandingAsync(Board, low))!.Value.Rank);
+    }
+
     /// <summary>The database of the last PostgreSQL store made.</summary>
     string? lastPostgres;
 

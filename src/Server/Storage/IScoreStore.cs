@@ -53,4 +53,10 @@ public interface IScoreStore : IAsyncDisposable
 
     /// <summary>Players with a score on the board.</summary>
     Task<long> PlayerCountAsync(string board, CancellationToken ct = default);
+
+    /// <summary>
+    /// Adds new players with their scores in one transaction and recounts the board (a bulk load,
+    /// for moving a board or for measuring a large one).
+    /// </summary>
+    Task ImportAsync(string board, IReadOnlyList<(string playerId, long score)> rows, long nowSeconds, CancellationToken ct = default);
 }

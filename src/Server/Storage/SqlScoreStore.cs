@@ -232,6 +232,45 @@ public abstract class SqlScoreStore : IScoreStore
         return Convert.ToInt64(v);
     }
 
+    public async Task ImportAsync(string board, IReadOnlyList<(string playerId, long score)> rows, long nowSeconds, CancellationToken ct = default)
+    {
+        const int Batch = 500;
+        using var gate = await EnterWriteAsync(ct);
+        await using var c = await OpenAsync(ct);
+        await using var tx = await BeginWriteAsync(c, ct);
+        for (int start = 0; start < rows.Count; start += Batch)
+        {
+            int n = Math.Min(Batch, rows.Count - start);
+            var players = new System.Text.StringBuilder("INSERT INTO players (id, created_at) VALUES ");
+            var scores = new System.Text.StringBuilder("INSERT INTO scores (board, player_id, score, achieved_at, window_start, window_count) VALUES ");
+            var playerArgs = new List<(string, object)> { ("t", nowSeconds) };
+            var scoreArgs = new List<(string, object)> { ("b", board), ("t", nowSeconds) };
+            for (int i = 0; i < n; i++)
+            {
+                var (id, score) = rows[start + i];
+                if (i > 0) { players.Append(", "); scores.Append(", "); }
+                players.Append("(@p").Append(i).Append(", @t)");
+                scores.Append("(@b, @p").Append(i).Append(", @s").Append(i).Append(", @t, 0, 0)");
+                playerArgs.Add(("p" + i, id));
+                scoreArgs.Add(("p" + i, id));
+                scoreArgs.Add(("s" + i, score));
+            }
+            await ExecAsync(c, tx, players.ToString(), ct, playerArgs.ToArray());
+            await ExecAsync(c, tx, scores.ToString(), ct, scoreArgs.ToArray());
+        }
+        await ExecAsync(c, tx, "DELETE FROM score_counts WHERE board = @b", ct, ("b", board));
+        await ExecAsync(c, tx, "INSERT INTO score_counts (board, score, n) SELECT board, score, COUNT(*) FROM scores WHERE board = @b GROUP BY board, score",
+            ct, ("b", board));
+        await ExecAsync(c, tx, "DELETE FROM bucket_counts WHERE board = @b", ct, ("b", board));
+        await ExecAsync(c, tx, "INSERT INTO bucket_counts (board, bucket, n) SELECT board, score / " + BucketWidth + ", COUNT(*) FROM scores WHERE board = @b GROUP BY board, score / " + BucketWidth,
+            ct, ("b", board));
+        await tx.CommitAsync(ct);
+        await AnalyzeAsync(c, ct);
+    }
+
+    /// <summary>Refreshes the planner's statistics after a bulk load.</summary>
+    protected virtual Task AnalyzeAsync(DbConnection c, CancellationToken ct) => ExecAsync(c, null, "ANALYZE", ct);
+
     // ---- plumbing
 
     protected static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string name, object value)[] args)
