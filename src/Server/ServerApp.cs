@@ -233,8 +233,7 @@ public static class Endpoints
         var q = context.Request.Query["count"];
         if (q.Count > 0 && (!int.TryParse(q[0], NumberStyles.None, CultureInfo.InvariantCulture, out count) || count < 1 || count > settings.MaxTop))
             return Api.Error(StatusCodes.Status400BadRequest, $"count must be a whole number from 1 to {settings.MaxTop}");
-        var top = await store.TopAsync(board, count, context.RequestAborted);
-        long players = await store.PlayerCountAsync(board, context.RequestAborted);
+        var (top, players) = await store.TopWithCountAsync(board, count, context.RequestAborted);
         return Results.Json(new
         {
             players,

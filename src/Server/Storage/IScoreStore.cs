@@ -48,6 +48,9 @@ public interface IScoreStore : IAsyncDisposable
     /// <summary>The best <paramref name="count"/> of a board, highest first; equal scores share a rank, the earlier one listed first.</summary>
     Task<IReadOnlyList<BoardEntry>> TopAsync(string board, int count, CancellationToken ct = default);
 
+    /// <summary>The top list and the board's size, read together.</summary>
+    Task<(IReadOnlyList<BoardEntry> entries, long players)> TopWithCountAsync(string board, int count, CancellationToken ct = default);
+
     /// <summary>The player's standing on the board; null when the player has no score there.</summary>
     Task<Standing?> StandingAsync(string board, string playerId, CancellationToken ct = default);
 

@@ -183,12 +183,18 @@ public abstract class SqlScoreStore : IScoreStore
                 ct, ("b", board), ("k", bucket))
             : ExecAsync(c, tx, "UPDATE bucket_counts SET n = n - 1 WHERE board = @b AND bucket = @k", ct, ("b", board), ("k", bucket));
 
-    public async Task<IReadOnlyList<BoardEntry>> TopAsync(string board, int count, CancellationToken ct = default)
+    public async Task<IReadOnlyList<BoardEntry>> TopAsync(string board, int count, CancellationToken ct = default) =>
+        (await TopWithCountAsync(board, count, ct)).entries;
+
+    /// <summary>The top list and the board's size in one round trip.</summary>
+    public async Task<(IReadOnlyList<BoardEntry> entries, long players)> TopWithCountAsync(string board, int count, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
         await using var cmd = Command(c, null,
-            "SELECT player_id, score FROM scores WHERE board = @b ORDER BY score DESC, achieved_at, player_id LIMIT @n", ("b", board), ("n", count));
+            "SELECT player_id, score, (SELECT COALESCE(SUM(n), 0) FROM bucket_counts WHERE board = @b) FROM scores WHERE board = @b "
+            + "ORDER BY score DESC, achieved_at, player_id LIMIT @n", ("b", board), ("n", count));
         var list = new List<BoardEntry>(Math.Min(count, 1000));
+        long players = 0;
         await using var r = await cmd.ExecuteReaderAsync(ct);
         long rank = 0, lastScore = long.MinValue;
         while (await r.ReadAsync(ct))
@@ -198,8 +204,9 @@ public abstract class SqlScoreStore : IScoreStore
             if (s != lastScore) rank = list.Count + 1;
             lastScore = s;
             list.Add(new BoardEntry(rank, r.GetString(0).Trim(), s));
+            players = Convert.ToInt64(r.GetValue(2));
         }
-        return list;
+        return (list, players);
     }
 
     public async Task<Standing?> StandingAsync(string board, string playerId, CancellationToken ct = default)
@@ -210,19 +217,18 @@ public abstract class SqlScoreStore : IScoreStore
 
     static async Task<Standing?> StandingAsync(DbConnection c, string board, string playerId, CancellationToken ct)
     {
-        object? s = await ScalarAsync(c, null, "SELECT score FROM scores WHERE board = @b AND player_id = @p", ct, ("b", board), ("p", playerId));
-        if (s == null || s is DBNull) return null;
-        long score = Convert.ToInt64(s);
-        long bucket = score / BucketWidth;
+        // One row, one round trip: the score, the players above it (buckets above, then the values
+        // above it within its own bucket), and the board's size.
         await using var cmd = Command(c, null,
-            "SELECT (SELECT COALESCE(SUM(n), 0) FROM bucket_counts WHERE board = @b AND bucket > @k), "
-            + "(SELECT COALESCE(SUM(n), 0) FROM score_counts WHERE board = @b AND score > @s AND score < @e), "
-            + "(SELECT COALESCE(SUM(n), 0) FROM bucket_counts WHERE board = @b)",
-            ("b", board), ("k", bucket), ("s", score), ("e", (bucket + 1) * BucketWidth));
+            "SELECT s.score, "
+            + "(SELECT COALESCE(SUM(n), 0) FROM bucket_counts WHERE board = @b AND bucket > s.score / " + BucketWidth + ") + "
+            + "(SELECT COALESCE(SUM(n), 0) FROM score_counts WHERE board = @b AND score > s.score AND score < (s.score / " + BucketWidth + " + 1) * " + BucketWidth + "), "
+            + "(SELECT COALESCE(SUM(n), 0) FROM bucket_counts WHERE board = @b) "
+            + "FROM scores s WHERE s.board = @b AND s.player_id = @p",
+            ("b", board), ("p", playerId));
         await using var r = await cmd.ExecuteReaderAsync(ct);
-        await r.ReadAsync(ct);
-        long above = Convert.ToInt64(r.GetValue(0)) + Convert.ToInt64(r.GetValue(1));
-        return new Standing(score, above + 1, Convert.ToInt64(r.GetValue(2)));
+        if (!await r.ReadAsync(ct)) return null;
+        return new Standing(r.GetInt64(0), Convert.ToInt64(r.GetValue(1)) + 1, Convert.ToInt64(r.GetValue(2)));
     }
 
     public async Task<long> PlayerCountAsync(string board, CancellationToken ct = default)
@@ -386,7 +392,12 @@ public sealed class PostgresScoreStore : SqlScoreStore
 
     public PostgresScoreStore(string connectionString)
     {
-        source = NpgsqlDataSource.Create(connectionString);
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        // The same few statements run all the time: prepared once per connection, and no session
+        // state to reset when a connection goes back to the pool.
+        if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 32;
+        b.NoResetOnClose = true;
+        source = NpgsqlDataSource.Create(b.ConnectionString);
     }
 
     public override string Engine => "postgresql";
