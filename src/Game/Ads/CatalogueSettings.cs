@@ -10,6 +10,7 @@ public static class CatalogueSettings
     public const float DefaultVideoTimeoutSeconds = 60f;
     public const long DefaultVideoMaxBytes = 64L * 1024 * 1024;
     public const int DefaultMaxPictureSide = 2048;
+    public const long DefaultMediaCacheMaxBytes = 256L * 1024 * 1024;
 
     /// <summary>Time for one configuration text, redirects included.</summary>
     public static float TextTimeoutSeconds { get; set; } = DefaultTextTimeoutSeconds;
@@ -20,6 +21,8 @@ public static class CatalogueSettings
     public static long VideoMaxBytes { get; set; } = DefaultVideoMaxBytes;
     /// <summary>Largest width or height of an icon picture; a larger one is refused before it is decoded.</summary>
     public static int MaxPictureSide { get; set; } = DefaultMaxPictureSide;
+    /// <summary>Total size of the media cache (icons and videos); beyond it the least recently used files go.</summary>
+    public static long MediaCacheMaxBytes { get; set; } = DefaultMediaCacheMaxBytes;
 
     public static void Reset()
     {
@@ -30,5 +33,6 @@ public static class CatalogueSettings
         VideoTimeoutSeconds = DefaultVideoTimeoutSeconds;
         VideoMaxBytes = DefaultVideoMaxBytes;
         MaxPictureSide = DefaultMaxPictureSide;
+        MediaCacheMaxBytes = DefaultMediaCacheMaxBytes;
     }
 }

@@ -108,6 +108,7 @@ public sealed class MyAds : Component
         NeedFirstShowIconADsIDList.Clear();
         CurrentPlatformIconADsIDList.Clear();
         if (!ReadRows(_iconADTxtData, IconFieldCount, "icon", out _iconADs, out _iconADss)) return;
+        TrimCache();
         DownloadAIconADByPriority();
     }
 
@@ -117,6 +118,7 @@ public sealed class MyAds : Component
         NeedFirstShowVideoADsIDList.Clear();
         CurrentPlatformVideoADsIDList.Clear();
         if (!ReadRows(_videoADTxtData, VideoFieldCount, "video", out _videoADs, out _videoADss)) return;
+        TrimCache();
         DownloadAVideoADByPriority();
     }
 
@@ -236,21 +238,29 @@ public sealed class MyAds : Component
             Log.Warning("Cross-promotion: icon of row " + AdId + " could not be downloaded from " + Shown(url) + ": " + request.error);
             yield break;
         }
-        if (!PictureCodec.TryDecode(request.data, CatalogueSettings.MaxPictureSide, out var picture, out string problem))
+        // Decoding and re-encoding take a worker thread, so a large picture never holds up a frame.
+        byte[] data = request.data;
+        int maxSide = CatalogueSettings.MaxPictureSide;
+        var work = Task.Run(() => DecodeAndReencode(data, maxSide));
+        while (!work.IsCompleted) yield return null;
+        var (png, problem) = work.Result;
+        if (png == null)
         {
             Log.Warning("Cross-promotion: icon of row " + AdId + " from " + Shown(url) + " is refused: " + problem);
             yield break;
         }
-        byte[] png;
-        try { png = PictureCodec.EncodePng(picture); }
-        catch (Exception e)
-        {
-            Log.Warning("Cross-promotion: icon of row " + AdId + " could not be encoded: " + e.Message);
-            yield break;
-        }
         CreateFile(new FileInfo(path), png);
         if (!FinishDownload(AdId, path, HasDownloadedIconADsIDList, "icon")) yield break;
+        if (TrimCache() > 0) yield break; // full: what was just removed would be fetched again
         DownloadAIconADByPriority();
+    }
+
+    /// <summary>The picture re-encoded as PNG, or null and why not.</summary>
+    static (byte[]? png, string problem) DecodeAndReencode(byte[] data, int maxSide)
+    {
+        if (!PictureCodec.TryDecode(data, maxSide, out var picture, out string problem)) return (null, problem);
+        try { return (PictureCodec.EncodePng(picture), ""); }
+        catch (Exception e) { return (null, "could not be encoded: " + e.Message); }
     }
 
     public IEnumerator DownloadVideoByAdId(int AdId)
@@ -271,6 +281,7 @@ public sealed class MyAds : Component
         }
         CreateFile(new FileInfo(path), request.data);
         if (!FinishDownload(AdId, path, HasDownloadedVideoADsIDList, "video")) yield break;
+        if (TrimCache() > 0) yield break; // full: what was just removed would be fetched again
         DownloadAVideoADByPriority();
     }
 
@@ -392,6 +403,7 @@ public sealed class MyAds : Component
         }
 
         currentVideoPlayerURL = VideoADLocalURL(chosen);
+        MarkUsed(currentVideoPlayerURL);
         currentVideoADName = VideoADName(chosen);
         currentVideoADStoreURL = VideoADStoreURL(chosen);
         currentVideoADTitle = VideoADTitle(chosen);
@@ -403,6 +415,71 @@ public sealed class MyAds : Component
     // ---------------------------------------------------------------- cache
 
     public string ADCachePath() => Application.persistentDataPath + "/ADCache/";
+
+    // When each cached file was last shown this run; with none, its write time stands for it.
+    readonly Dictionary<string, DateTime> lastUsed = new(StringComparer.Ordinal);
+
+    void MarkUsed(string path) => lastUsed[Path.GetFullPath(path)] = DateTime.UtcNow;
+
+    /// <summary>
+    /// Keeps the media cache within <see cref="CatalogueSettings.MediaCacheMaxBytes"/>: files no row
+    /// of a read list names go (icons once the icon list was read, videos once the video list was),
+    /// then the least recently used until the total fits, and leftovers of writes cut short.
+    /// Returns how many files had to go for room; downloads then stop until the next read.
+    /// </summary>
+    public int TrimCache()
+    {
+        string dir = ADCachePath();
+        try
+        {
+            if (!Directory.Exists(dir)) return 0;
+            var listed = new HashSet<string>(StringComparer.Ordinal);
+            if (_iconADss != null)
+                for (int i = 1; i < _iconADss.Length; i++) if (_iconADss[i] != null) listed.Add(Path.GetFullPath(IconADLocalURL(i)));
+            if (_videoADss != null)
+                for (int i = 1; i < _videoADss.Length; i++) if (_videoADss[i] != null) listed.Add(Path.GetFullPath(VideoADLocalURL(i)));
+            var kept = new List<(FileInfo file, DateTime used)>();
+            long total = 0;
+            int unlisted = 0, old = 0;
+            foreach (var f in new DirectoryInfo(dir).GetFiles())
+            {
+                bool video = f.Name.EndsWith(".mp4", StringComparison.Ordinal);
+                bool judged = video ? _videoADss != null : _iconADss != null;
+                if (f.Name.EndsWith(".part", StringComparison.Ordinal) || (judged && !listed.Contains(f.FullName)))
+                {
+                    if (TryDelete(f)) unlisted++;
+                    continue;
+                }
+                kept.Add((f, lastUsed.TryGetValue(f.FullName, out var t) && t > f.LastWriteTimeUtc ? t : f.LastWriteTimeUtc));
+                total += f.Length;
+            }
+            long limit = Math.Max(0, CatalogueSettings.MediaCacheMaxBytes);
+            if (total > limit)
+            {
+                kept.Sort((a, b) => a.used.CompareTo(b.used));
+                for (int i = 0; i < kept.Count && total > limit; i++)
+                {
+                    long length = kept[i].file.Length;
+                    if (TryDelete(kept[i].file)) { total -= length; old++; }
+                }
+            }
+            if (unlisted + old > 0)
+                Log.Info("Cross-promotion: media cache trimmed: " + unlisted + " files no longer listed, " + old + " least recently used; " + total + " bytes kept (limit " + limit + ")"
+                    + (old > 0 ? "; downloads stop until the next read" : ""));
+            return old;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Cross-promotion: the media cache could not be trimmed: " + e.Message);
+            return 0;
+        }
+    }
+
+    static bool TryDelete(FileInfo f)
+    {
+        try { f.Delete(); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
 
     public bool HasDownloadIconAD(int AdId) => IconRow(AdId) != null && File.Exists(IconADLocalURL(AdId));
     public bool HasDownloadVideoAD(int AdId) => VideoRow(AdId) != null && File.Exists(VideoADLocalURL(AdId));
@@ -468,6 +545,7 @@ public sealed class MyAds : Component
         {
             var info = new FileInfo(path);
             if (!info.Exists) return null;
+            MarkUsed(path);
             if (iconTextures.TryGetValue(path, out var known) && known.length == info.Length && known.written == info.LastWriteTimeUtc)
                 return known.texture;
             // A re-encoded icon of the largest allowed size stays far below this.

@@ -122,6 +122,14 @@ public static class GameApp
         var time = Pick(o.TimeServer, "time-server");
         if (time != null && !ProgressionSettings.TrySetTimeServer(time)) Log.Warning("Time server setting ignored: not an http or https address");
 
+        var cacheMb = Pick(null, "media-cache-mb");
+        if (cacheMb != null)
+        {
+            if (long.TryParse(cacheMb, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long mb) && mb >= 1 && mb <= 1 << 20)
+                CatalogueSettings.MediaCacheMaxBytes = mb << 20;
+            else Log.Warning($"media-cache-mb setting \"{cacheMb}\" ignored: not a whole number of megabytes from 1 to {1 << 20}");
+        }
+
         var remote = Pick(o.RemoteConfig, "remote-config");
         if (remote != null)
         {

@@ -11,20 +11,23 @@ public static class SettingsFile
 {
     public const string FileName = "settings.txt";
 
-    static readonly string[] known = { "edition", "lang", "services", "time-server", "remote-config" };
+    static readonly string[] known = { "edition", "lang", "services", "time-server", "remote-config", "media-cache-mb" };
+
+    /// <summary>Far above any real settings file; a larger one (or a device, a pipe) is not read.</summary>
+    public const long MaxBytes = 1 << 20;
 
     /// <summary>Reads the file; unknown names and malformed lines are logged and skipped.</summary>
     public static Dictionary<string, string> Read(string path)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         if (!File.Exists(path)) return values;
-        string[] lines;
-        try { lines = File.ReadAllLines(path); }
-        catch (Exception e)
+        var text = FlipBox.Engine.Storage.SafeFile.ReadText(path, MaxBytes, out string? problem);
+        if (text == null)
         {
-            Log.Warning($"Settings file not read: {e.Message}");
+            Log.Warning($"Settings file not read: {path} {problem}");
             return values;
         }
+        string[] lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
             var line = lines[i].Trim();
