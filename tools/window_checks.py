@@ -22,12 +22,22 @@ import time
 CHECKS = []
 
 
-def check(name, level_rows=None, args=()):
-    """Registers a check; level_rows, when given, is a board every level of the run plays."""
+def check(name, level_rows=None, args=(), prefs=None):
+    """Registers a check; level_rows, when given, is a board every level of the run plays;
+    prefs, when given, are saved keys (name: int) of a returning player."""
     def wrap(fn):
-        CHECKS.append((name, fn, level_rows, list(args)))
+        CHECKS.append((name, fn, level_rows, list(args), prefs))
         return fn
     return wrap
+
+
+def write_prefs(folder, prefs):
+    """A preference file as the game writes it, holding whole-number keys."""
+    os.makedirs(folder, exist_ok=True)
+    lines = ["FlipBoxPrefs 1"] + ["i\t%s\t%d" % (k, v) for k, v in sorted(prefs.items())]
+    lines.append("end\t%d" % len(prefs))
+    with open(os.path.join(folder, "prefs.txt"), "w", encoding="utf-8") as f:
+        f.write("\n".join(lines) + "\n")
 
 
 class CheckFailed(Exception):
@@ -53,8 +63,10 @@ def xdo(*args):
 
 
 class Game:
-    def __init__(self, exe, extra):
+    def __init__(self, exe, extra, prefs=None):
         self.dir = tempfile.mkdtemp(prefix="flipbox-window-check-")
+        if prefs:
+            write_prefs(os.path.join(self.dir, "data"), prefs)
         self.out_path = os.path.join(self.dir, "stdout.txt")
         self.out = open(self.out_path, "wb")
         cmd = ["dotnet", exe, "--dump-state", "--data-dir", os.path.join(self.dir, "data"), *extra]
@@ -250,13 +262,61 @@ def quit_dialog_by_keyboard(g):
     expect(g.proc.returncode == 0, "the game ended with code %d" % g.proc.returncode)
 
 
+# A returning player who has answered the consent dialog, with challenges next.
+CHALLENGER = {"showPrivacy": 1, "privacyConsent": 0, "specialLevelIsReward": 0}
+
+
+def play_from_home(g):
+    """Presses play by keyboard on the home screen (no dialog up) and waits for the board."""
+    g.wait("the home screen's play button", lambda s: s.get("panel") is None and s.get("focus") == "playBtn")
+    g.key("Return")
+    return g.wait("the block at rest on the board",
+                  lambda s: s.get("panel") is None and not any(b["name"] == "playBtn" for b in s["buttons"]))
+
+
+@check("pause-holds-the-countdown", level_rows=FIELD, args=("--level", "6"), prefs=CHALLENGER)
+def pause_holds_the_countdown(g):
+    play_from_home(g)
+    time.sleep(0.5)
+    g.key("Right")
+    g.wait("the countdown to run", lambda s: s["timeLeft"] <= 18)
+    g.key("p")
+    s = g.wait_panel("PauseUI", timeout=5)
+    expect(s["paused"], "P did not pause: " + summary(s))
+    held = s["timeLeft"]
+    time.sleep(3.0)
+    s = g.state()
+    expect(s["timeLeft"] == held, "the countdown ran on under the pause: %d then %d" % (held, s["timeLeft"]))
+    g.key("Right", "Left")
+    s = g.state()
+    expect(s["rolls"] == 1, "the arrows rolled the block behind the pause: " + summary(s))
+    g.key("p")
+    s = g.wait_panel(None, timeout=5)
+    expect(not s["paused"], "P did not resume: " + summary(s))
+    s = g.wait("the countdown to go on", lambda s: s["timeLeft"] <= held - 2, timeout=5)
+
+
+@check("restart-key", level_rows=FIELD, args=("--level", "3"), prefs={"showPrivacy": 1, "privacyConsent": 0})
+def restart_key(g):
+    start = play_from_home(g)
+    time.sleep(0.5)
+    g.key("Right")
+    s = g.wait("a roll that lays the block down", lambda s: s["moves"] == 1 and s["blockState"] == "LieLeftRight")
+    time.sleep(0.5)
+    g.key("r")
+    s = g.wait("the restart", lambda s: s["moves"] == 0 and s["blockState"] == "Stand")
+    expect(s["falls"] == 0, "the restart counted a fall: " + summary(s))
+    expect(s["cells"] == start["cells"], "the block is not back on its start tile: %s" % s["cells"])
+    expect(s["level"] == start["level"], "the restart changed the level: " + summary(s))
+
+
 def main():
     if len(sys.argv) < 2:
         print(__doc__)
         return 2
     exe, wanted = sys.argv[1], sys.argv[2:]
     failed = 0
-    for name, fn, rows, args in CHECKS:
+    for name, fn, rows, args, prefs in CHECKS:
         if wanted and name not in wanted:
             continue
         extra = list(args)
@@ -269,7 +329,7 @@ def main():
         t0 = time.time()
         g = None
         try:
-            g = Game(exe, extra)
+            g = Game(exe, extra, prefs)
             fn(g)
             print("window check %s: ok (%.1f s)" % (name, time.time() - t0))
         except (CheckFailed, subprocess.CalledProcessError) as e:

@@ -63,6 +63,12 @@ public static class StateDump
         w.WriteNumber("refusals", player.refusalCount);
         w.WriteNumber("falls", player.fallCount);
         w.WriteNumber("passes", player.passCount);
+        w.WriteNumber("moves", player.attemptMoves);
+        if (game != null)
+        {
+            w.WriteNumber("timeLeft", game.timeLimit);
+            w.WriteBoolean("paused", game.pauseMenu != null && game.pauseMenu.IsPaused);
+        }
         WriteInterface(w, player.gameObject.world?.Ui);
         w.WriteStartObject("savedKeys");
         foreach (var kv in PlayerPrefs.Store.Snapshot())
