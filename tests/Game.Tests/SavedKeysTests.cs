@@ -10,7 +10,7 @@ public class SavedKeysTests
         "UIShowLevelCount", "playTimes", "starCount", "specialLevelIsReward", "hasClickRate", "canHaptic", "soundVolume",
         "hasSkin", "currentPlayerTypeID", "hasIQ", "IQCount", "task1CompleteLevelCount", "task2CompleteStepCount",
         "todayTask1HasClaimIQ", "todayTask2HasClaimIQ", "LastLoginTime", "LastRewardTime", "LastRewardDayNum",
-        "hasRatedInPrompt",
+        "hasRatedInPrompt", "musicOn", "musicVolume",
         "privacyConsent", "showPrivacy", "GoldCount", "CanHaptic", "ClickRateBtnTimes", "PlayTimes", "totalScores",
         "hasSciBox", "hasSpeakerBox", "hasColorBox", "hasIronBox", "hasMoneyBox", "hasStoneBox", "hasWoodBox", "hasGrassBox",
     };

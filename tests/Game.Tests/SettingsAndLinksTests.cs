@@ -155,3 +155,70 @@ public sealed class SettingsAndLinksTests
         Assert.Equal("Level 5", g.Game.LevelCount.text);
     }
 }
+
+/// <summary>The music's own switch and volume beside the sound switch.</summary>
+public sealed class MusicSwitchTests
+{
+    [Fact]
+    public void TheMusicSwitchAndVolume_ApplyAtOnce_AreSaved_AndLeaveTheSoundSwitchAlone()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "flipbox-test-" + Guid.NewGuid().ToString("N"));
+        using (var g = TestGame.Start(dataDir: dir))
+        {
+            var music = g.Game.musicSwitch!;
+            var source = g.Game.BGAudioSource;
+            g.Game.settingUI.SetActive(true);
+            // Nothing set yet: the start-up volume, half the effects' volume.
+            Assert.Equal(0.5f, source.volume, 3);
+            Assert.Equal("50%", music.volumeText.text);
+            Assert.False(music.lockObj.activeSelf);
+
+            Assert.True(g.Click(music.upBtn));
+            Assert.True(g.Click(music.upBtn));
+            Assert.Equal(0.7f, source.volume, 3);
+            Assert.Equal("70%", music.volumeText.text);
+            Assert.True(g.Click(music.toggleBtn));
+            Assert.Equal(0f, source.volume);
+            Assert.True(music.lockObj.activeSelf);
+            Assert.Equal(1f, SoundManager.soundVolume);
+
+            // The sound switch mutes the effects and leaves the music as it is set.
+            Assert.True(g.Click(music.toggleBtn));
+            Assert.True(g.Click(g.Game.SoundBtn));
+            Assert.Equal(0f, SoundManager.soundVolume);
+            Assert.Equal(0.7f, source.volume, 3);
+            Assert.True(g.Click(music.toggleBtn));
+            var disk = Flow.OnDisk(g);
+            Assert.Equal(0, disk.GetInt("musicOn", -1));
+            Assert.Equal(0.7f, disk.GetFloat("musicVolume", -1f), 3);
+            Assert.Equal(0f, disk.GetFloat("soundVolume", -1f));
+            // The next run reads a copy (a test game removes its folder when it ends).
+            Directory.CreateDirectory(dir + "-next");
+            File.Copy(Path.Combine(dir, "prefs.txt"), Path.Combine(dir + "-next", "prefs.txt"));
+        }
+        using (var g = TestGame.Start(dataDir: dir + "-next"))
+        {
+            var music = g.Game.musicSwitch!;
+            g.Game.settingUI.SetActive(true);
+            Assert.Equal(0f, g.Game.BGAudioSource.volume);
+            Assert.True(music.lockObj.activeSelf);
+            Assert.True(g.Game.SoundLockObj.activeSelf);
+            Assert.True(g.Click(music.toggleBtn));
+            Assert.Equal(0.7f, g.Game.BGAudioSource.volume, 3);
+            for (int i = 0; i < 12; i++) g.Click(music.downBtn);
+            Assert.Equal(0f, g.Game.BGAudioSource.volume);
+            Assert.Equal("0%", music.volumeText.text);
+            Assert.False(music.downBtn.interactable);
+            Assert.True(music.upBtn.interactable);
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]     // sound off at the last run: the music starts silent, as before
+    [InlineData(1f, 0.5f)]
+    public void WithNoMusicSetting_TheMusicStartsAtHalfTheSoundVolume(float sound, float expected)
+    {
+        using var g = TestGame.Start(prefs: s => s.SetFloat("soundVolume", sound));
+        Assert.Equal(expected, g.Game.BGAudioSource.volume, 3);
+    }
+}

@@ -82,6 +82,12 @@ public sealed partial class Game : Component
 
     // Buttons wired at creation
     public UiButton playBtn, backBtn, closeSettingBtn, settingBtn, resetLevelBtn, privacyBtn;
+    /// <summary>The HUD's moves of this attempt, the cue of a refused roll or a fall, the pass panel's moves line (set by the scene).</summary>
+    public MovesCounter? movesCounter;
+    public PlayCue? playCue;
+    public PassMoves? passMoves;
+    /// <summary>The music's switch and volume in the settings (set by the scene).</summary>
+    public MusicSwitch? musicSwitch;
     /// <summary>The question the reset-progress button asks first, with its two answers.</summary>
     public SceneObject resetConfirmUI;
     public UiButton resetYesBtn, resetNoBtn;

@@ -92,6 +92,8 @@ public static class SavedKeys
     public static readonly SavedInt HasClickRate = new("hasClickRate", 0, "1 once the rate button was used");
     public static readonly SavedInt CanHaptic = new("canHaptic", 1, "1: vibration on");
     public static readonly SavedFloat SoundVolume = new("soundVolume", 1f, "sound volume, 0 (muted) to 1");
+    public static readonly SavedInt MusicOn = new("musicOn", 1, "1: the music switch is on");
+    public static readonly SavedFloat MusicVolume = new("musicVolume", 0.5f, "the music's volume while on, 0 to 1; until set, half the sound volume");
     public static readonly SavedInt HasRatedInPrompt = new("hasRatedInPrompt", 0, "1 once a rating was given in the rate prompt, which then never shows again");
 
     // Skins
@@ -123,7 +125,7 @@ public static class SavedKeys
     /// <summary>Every key of the table above (the skins' ownership keys not among them).</summary>
     public static readonly IReadOnlyList<SavedKey> All = new SavedKey[]
     {
-        UIShowLevelCount, PlayTimes, StarCount, SpecialLevelIsReward, HasClickRate, CanHaptic, SoundVolume, HasRatedInPrompt,
+        UIShowLevelCount, PlayTimes, StarCount, SpecialLevelIsReward, HasClickRate, CanHaptic, SoundVolume, MusicOn, MusicVolume, HasRatedInPrompt,
         HasSkin, CurrentPlayerTypeID,
         HasIQ, IQCount, Task1CompleteLevelCount, Task2CompleteStepCount, TodayTask1HasClaimIQ, TodayTask2HasClaimIQ,
         LastLoginTime, LastRewardTime, LastRewardDayNum,

@@ -79,6 +79,28 @@ public static class GameHud
         stars.align = TextAlign.Left;
         game.StarCount = stars;
 
+        // This attempt's moves, under the two round buttons
+        var movesChip = Node(hud.transform, "MovesCounter");
+        Place(movesChip, 0f, 0f, 150, 40, 90, 110);
+        Image(movesChip.transform, "Back", UiTheme.Chip, 20).raycastTarget = false;
+        var movesLabel = Text(movesChip.transform, "Label", "Moves", UiTheme.SmallSize, UiTheme.Text, true, "Moves");
+        Rect(movesLabel.gameObject).Stretch(14, 2, 52, 2);
+        movesLabel.align = TextAlign.Left;
+        var movesValue = Text(movesChip.transform, "Value", "0", UiTheme.SmallSize + 4, UiTheme.Accent, true);
+        Rect(movesValue.gameObject).Stretch(96, 2, 12, 2);
+        movesValue.align = TextAlign.Right;
+        var counter = movesChip.AddComponent<MovesCounter>();
+        counter.valueText = movesValue;
+        counter.player = game.playerControl;
+        game.movesCounter = counter;
+
+        // The word over the board after a refused roll or a fall
+        var cue = hud.AddComponent<PlayCue>();
+        cue.player = game.playerControl;
+        cue.refusedCue = Cue(hud.transform, "RefusedCue", "Can't roll there", "CueRefused");
+        cue.fellCue = Cue(hud.transform, "FellCue", "Oops! Try again", "CueFell");
+        game.playCue = cue;
+
         // Side buttons
         game.settingBtn = Place(IconButton(hud.transform, "settingBtn", "⚙", UiTheme.ButtonBlue, 64), 0f, 0f, 64, 64, 52, 48);
         game.backBtn = Place(IconButton(hud.transform, "backBtn", "⌂", UiTheme.ButtonBlue, 64), 0f, 0f, 64, 64, 128, 48);
@@ -114,6 +136,16 @@ public static class GameHud
         Place(max, 0f, 1f, 120, 30, 70, -20);
         max.gameObject.SetActive(false);
         game.maxLevelText = max;
+    }
+
+    static SceneObject Cue(Transform parent, string name, string text, string key)
+    {
+        var cue = Node(parent, name);
+        Place(cue, 0.5f, 0f, 460, 58, 0, 182);
+        Image(cue.transform, "Back", UiTheme.PanelDark, 29).raycastTarget = false;
+        var t = Text(cue.transform, "Text", text, 30, UiTheme.Accent, true, key);
+        Rect(t.gameObject).Stretch(18, 2, 18, 2);
+        return cue;
     }
 
     static SceneObject Tip(Transform parent, string name, string text, string key, float ax, float ay, float ox, float oy)

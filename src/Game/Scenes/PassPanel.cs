@@ -7,7 +7,7 @@ namespace FlipBox;
 /// <summary>The pass panel of a normal level: title, stars, the reward figure and the next-level button.</summary>
 public static class PassPanel
 {
-    const float CardW = 560, CardH = 470;
+    const float CardW = 560, CardH = 520;
     const float RewardRowY = 272;
 
     /// <summary>Where the reward's currency icon sits, in reference units from the window's centre (y up).</summary>
@@ -43,11 +43,32 @@ public static class PassPanel
         reward.align = TextAlign.Left;
         Place(reward, 0.5f, 0.5f, 130, 64, 40, 0);
 
-        var next = CompletionParts.Primary(card.transform, "NextLevelBtn", "Next Level  ▶", UiTheme.ButtonGreen, 330, 86, 385, "NextLevel");
+        // This attempt's moves beside the fewest possible
+        var moves = Node(card.transform, "MovesLine");
+        Place(moves, 0.5f, 0f, 500, 40, 0, 334);
+        var line = moves.AddComponent<PassMoves>();
+        line.game = game;
+        line.movesText = Pair(moves.transform, "Moves", "Moves", -1);
+        line.fewestText = Pair(moves.transform, "Fewest", "Fewest possible", 1);
+
+        var next = CompletionParts.Primary(card.transform, "NextLevelBtn", "Next Level  ▶", UiTheme.ButtonGreen, 330, 86, 435, "NextLevel");
         next.defaultFocus = true;
 
         game.PassLevelUI = root;
+        game.passMoves = line;
         game.RewardCountText = reward;
         game.NextLevelBtn = next;
+    }
+
+    /// <summary>A label and its figure in one half of the line (side -1 left, 1 right); returns the figure.</summary>
+    static UiText Pair(Transform line, string key, string label, int side)
+    {
+        var l = Text(line, key + "Label", label, UiTheme.SmallSize, UiTheme.TextDim, true, key);
+        Place(l, 0.5f, 0.5f, 170, 36, side * 125 - 30, 0);
+        l.align = TextAlign.Right;
+        var v = Text(line, key + "Value", "0", UiTheme.BodySize, UiTheme.TextDark, true);
+        Place(v, 0.5f, 0.5f, 56, 36, side * 125 + 86, 0);
+        v.align = TextAlign.Left;
+        return v;
     }
 }

@@ -13,21 +13,42 @@ public static class SettingsPanel
         game.settingUI = root;
         var card = Panel(root.transform, "Card", UiTheme.Panel, 30);
         card.GetComponent<UiImage>()!.shadow = true;
-        Place(card, 0.5f, 0.5f, 520, 560);
+        Place(card, 0.5f, 0.5f, 520, 628);
         var title = Text(card.transform, "Title", "Settings", UiTheme.HeadingSize, UiTheme.TextDark, true, "Settings");
         Place(title, 0.5f, 0f, 400, 60, 0, 52);
 
-        game.ShakeBtn = Toggle(card.transform, "ShakeBtn", "Vibration", "Vibration", 150, out var shakeLock);
+        game.ShakeBtn = Toggle(card.transform, "ShakeBtn", "Vibration", "Vibration", 132, out var shakeLock);
         game.ShakeLockObj = shakeLock;
-        game.SoundBtn = Toggle(card.transform, "SoundBtn", "Sound", "Sound", 240, out var soundLock);
+        game.SoundBtn = Toggle(card.transform, "SoundBtn", "Sound", "Sound", 206, out var soundLock);
         game.SoundLockObj = soundLock;
+        BuildMusic(card.transform, game);
 
-        game.privacyBtn = Place(Button(card.transform, "privacyBtn", "Privacy", UiTheme.ButtonBlue, 400, 62, UiTheme.BodySize, "Privacy"), 0.5f, 0f, 400, 62, 0, 340);
-        game.resetLevelBtn = Place(Button(card.transform, "resetLevelBtn", "Reset progress", UiTheme.ButtonRed, 400, 62, UiTheme.BodySize, "ResetProgress"), 0.5f, 0f, 400, 62, 0, 420);
+        game.privacyBtn = Place(Button(card.transform, "privacyBtn", "Privacy", UiTheme.ButtonBlue, 400, 62, UiTheme.BodySize, "Privacy"), 0.5f, 0f, 400, 62, 0, 412);
+        game.resetLevelBtn = Place(Button(card.transform, "resetLevelBtn", "Reset progress", UiTheme.ButtonRed, 400, 62, UiTheme.BodySize, "ResetProgress"), 0.5f, 0f, 400, 62, 0, 488);
         game.closeSettingBtn = Place(IconButton(card.transform, "closeSettingBtn", "✕", UiTheme.ButtonGrey, 56), 1f, 0f, 56, 56, -36, 36);
         game.closeSettingBtn.cancel = true;
         BuildResetConfirm(root.transform, game);
         root.SetActive(false);
+    }
+
+    /// <summary>The music switch under the sound switch, and the music's volume under it.</summary>
+    static void BuildMusic(Transform card, Game game)
+    {
+        var music = game.gameObject.AddComponent<MusicSwitch>();
+        music.music = game.GetComponent<Engine.Audio.AudioSource>();
+        music.toggleBtn = Toggle(card, "MusicBtn", "Music", "Music", 280, out var musicLock);
+        music.lockObj = musicLock;
+        var row = Node(card, "MusicVolume");
+        Place(row, 0.5f, 0f, 400, 56, 0, 346);
+        var label = Text(row.transform, "Label", "Music volume", UiTheme.SmallSize + 2, UiTheme.TextDark, true, "MusicVolume");
+        Rect(label.gameObject).Stretch(8, 0, 190, 0);
+        label.align = TextAlign.Left;
+        music.downBtn = Place(IconButton(row.transform, "MusicDownBtn", "–", UiTheme.ButtonBlue, 52), 1f, 0.5f, 52, 52, -160, 0);
+        var value = Text(row.transform, "Value", "50%", UiTheme.BodySize, UiTheme.TextDark, true);
+        Place(value, 1f, 0.5f, 84, 50, -94, 0);
+        music.volumeText = value;
+        music.upBtn = Place(IconButton(row.transform, "MusicUpBtn", "+", UiTheme.ButtonBlue, 52), 1f, 0.5f, 52, 52, -28, 0);
+        game.musicSwitch = music;
     }
 
     /// <summary>"Start again from level 1?" over the settings card; only its yes resets.</summary>
