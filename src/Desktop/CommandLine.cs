@@ -115,7 +115,7 @@ public static class CommandLine
                 }
                 case "--level-file":
                 {
-                    o.LevelFile = Checked(OptionChecks.ReadableFile);
+                    o.LevelFile = Checked(p => OptionChecks.ReadableFile(p, LevelFiles.MaxBytes));
                     break;
                 }
                 case "--level": o.StartLevel = Int(1); break;

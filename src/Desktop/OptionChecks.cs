@@ -30,12 +30,16 @@ public static class OptionChecks
     }
 
     /// <summary>An existing regular file that can be read (not a folder, device or pipe).</summary>
-    public static string? ReadableFile(string path)
+    public static string? ReadableFile(string path) => ReadableFile(path, long.MaxValue);
+
+    /// <summary>As <see cref="ReadableFile(string)"/>, and at most <paramref name="maxBytes"/> long.</summary>
+    public static string? ReadableFile(string path, long maxBytes)
     {
         if (path.Length == 0) return "needs a file path, not an empty one";
         if (Directory.Exists(path)) return $"'{path}' is a folder, not a file";
         if (!File.Exists(path)) return $"no such file '{path}'";
-        if (!FlipBox.Engine.Storage.SafeFile.IsRegular(path, out _)) return $"'{path}' is not a regular file";
+        if (!FlipBox.Engine.Storage.SafeFile.IsRegular(path, out long size)) return $"'{path}' is not a regular file";
+        if (size > maxBytes) return $"'{path}' is {size} bytes, over the limit of {maxBytes}";
         if (!CanAccess(path, R_OK)) return $"'{path}' cannot be read";
         return null;
     }

@@ -16,6 +16,7 @@ public sealed class CommandLineTests : IDisposable
         File.WriteAllText(file, "not a program\n");
         textProgram = Path.Combine(dir, "notes.sh");
         File.WriteAllText(textProgram, "just words, no interpreter line\n");
+        using (var huge = File.Create(Path.Combine(dir, "huge-levels.txt"))) huge.SetLength(LevelFiles.MaxBytes + 1);
         script = Path.Combine(dir, "fake-ffmpeg");
         File.WriteAllText(script, "#!/bin/sh\nexit 0\n");
         if (!OperatingSystem.IsWindows())
@@ -55,6 +56,7 @@ public sealed class CommandLineTests : IDisposable
         { ["--level", "3rd"], "--level", "from 1 to 2147483647" },
         { ["--level-file", "/dev/zero"], "--level-file", "not a regular file" },
         { ["--level-file", dir], "--level-file", "is a folder" },
+        { ["--level-file", Path.Combine(dir, "huge-levels.txt")], "--level-file", "over the limit of " + LevelFiles.MaxBytes },
         { ["--frames"], "--frames", "needs a value" },
     };
 

@@ -40,22 +40,20 @@ public static class SafeFile
             if (!IsRegular(path, out long size)) { problem = "is not a regular file"; return null; }
             if (size > limit) { problem = $"is {size} bytes, over the limit of {limit}"; return null; }
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.None);
-            // The file may have grown since it was measured: read one byte past the limit to tell.
-            var buffer = new byte[(int)Math.Min(limit + 1, Math.Max(size, 0) + 1)];
-            int total = 0;
-            while (true)
+            // Read the measured size into one buffer of that size (no second copy of a large file) ...
+            var buffer = new byte[(int)Math.Max(size, 0)];
+            int total = 0, n;
+            while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+            if (total < buffer.Length) Array.Resize(ref buffer, total);
+            // ... then see whether it grew since it was measured; it may still not pass the limit.
+            var more = new byte[4096];
+            while ((n = stream.Read(more, 0, more.Length)) > 0)
             {
-                if (total == buffer.Length)
-                {
-                    if (buffer.Length > limit) { problem = $"is over the limit of {limit} bytes"; return null; }
-                    Array.Resize(ref buffer, (int)Math.Min(limit + 1, (long)buffer.Length * 2));
-                }
-                int n = stream.Read(buffer, total, buffer.Length - total);
-                if (n == 0) break;
+                if ((long)total + n > limit) { problem = $"is over the limit of {limit} bytes"; return null; }
+                Array.Resize(ref buffer, total + n);
+                Array.Copy(more, 0, buffer, total, n);
                 total += n;
             }
-            if (total > limit) { problem = $"is over the limit of {limit} bytes"; return null; }
-            if (total != buffer.Length) Array.Resize(ref buffer, total);
             return buffer;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
