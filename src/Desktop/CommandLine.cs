@@ -19,7 +19,7 @@ public static class CommandLine
           --level N            start at level N, as if the saved level counter said N
           --moves LIST         press play, then roll by the letters R, L, U, D in turn
           --autoplay           let the solver play level after level
-          --dump-state         print the run's state as JSON at exit
+          --dump-state         print the run's state as JSON at exit (a window run also on SIGUSR1)
           --solve              print each level's fewest moves and one shortest solution, then exit
           --bench N            run N frames of autoplay uncapped and print frame-time figures
           --bench-baseline N   draw the same board in a bare loop for N frames and print the figures

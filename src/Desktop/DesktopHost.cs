@@ -333,6 +333,7 @@ public sealed class DesktopHost : IDisposable
         ui.Dispose();
         scene.Dispose();
         textures.Dispose();
+        MouseButtonEvents.Uninstall();
         Raylib.CloseWindow();
     }
 }

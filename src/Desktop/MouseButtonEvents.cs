@@ -26,22 +26,22 @@ internal static unsafe class MouseButtonEvents
     /// <summary>The events are being recorded; read them with <see cref="TryTake"/>.</summary>
     public static bool Active { get; private set; }
 
-    /// <summary>Starts listening to the current window; call once, after the window is open.</summary>
+    /// <summary>Stops reading events (the window is closing); a later window installs again.</summary>
+    public static void Uninstall()
+    {
+        Active = false;
+        previous = null;
+        head = count = 0;
+    }
+
+    /// <summary>Starts listening to the current window; call after each window is opened.</summary>
     public static void TryInstall()
     {
-        if (Active || !OperatingSystem.IsLinux()) return;
+        Uninstall();
+        if (!OperatingSystem.IsLinux()) return;
         try
         {
-            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return;
-            if (!NativeLibrary.TryGetExport(lib, "InitWindow", out var initWindow)) return;
-            string? path = MappedFileOf(initWindow);
-            if (path == null) return;
-            var symbols = ElfSymbols.Read(path, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
-            if (symbols == null) return;
-            nint bias = initWindow - (nint)symbols[0];
-            if (symbols[1] == 0 || symbols[2] == 0) return;
-            var getContext = (delegate* unmanaged[Cdecl]<nint>)(bias + (nint)symbols[1]);
-            var setCallback = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)(bias + (nint)symbols[2]);
+            if (setCallback == null && !Resolve()) return;
             nint window = getContext();
             if (window == 0) return;
             previous = setCallback(window, &OnButton);
@@ -51,6 +51,31 @@ internal static unsafe class MouseButtonEvents
         {
             Engine.Log.Warning("Mouse button events: " + e.Message + "; reading the button state each frame instead");
         }
+    }
+
+    static delegate* unmanaged[Cdecl]<nint> getContext;
+    static delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>> setCallback;
+
+    /// <summary>Finds the two windowing functions in the loaded Raylib library, once.</summary>
+    static bool Resolve()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return false;
+        if (!NativeLibrary.TryGetExport(lib, "InitWindow", out var initWindow)) return false;
+        string? path = MappedFileOf(initWindow);
+        if (path == null) return false;
+        var symbols = ElfSymbols.Read(path, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
+        if (symbols == null || symbols[0] == 0 || symbols[1] == 0 || symbols[2] == 0)
+        {
+            Engine.Log.Info("Mouse button events: the windowing functions are not named in " + path + "; reading the button state each frame");
+            return false;
+        }
+        nint bias = initWindow - (nint)symbols[0];
+        getContext = (delegate* unmanaged[Cdecl]<nint>)(bias + (nint)symbols[1]);
+        setCallback = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)(bias + (nint)symbols[2]);
+        Engine.Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "Mouse button events: read from the window system ({0:0.0} ms to find them)", System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds));
+        return true;
     }
 
     /// <summary>The oldest event not taken yet.</summary>
