@@ -40,7 +40,7 @@ internal sealed class LegacyGame : IDisposable
         LegacySettings.LevelsText = list ?? ShippedList;
         LegacySettings.CoinsPerBag = coinsPerBag;
         var world = new World();
-        LegacyScene.Register(world);
+        LegacyScene.Register(world, new GameSceneOptions());
         world.LoadScene(LegacyScene.Name);
         g.Refs = LegacyScene.Last!;
         g.Host = new HeadlessHost(world);

@@ -43,6 +43,9 @@ public static class GameApp
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "flipbox");
     }
 
+    /// <summary>The options of the last start.</summary>
+    public static RunOptions? Current { get; private set; }
+
     /// <summary>Opens the store and log, seeds the random generator and builds the game scene.</summary>
     public static World Start(GameAppOptions options, IPlatformServices platform, string? levelText = null)
     {
@@ -57,12 +60,14 @@ public static class GameApp
         Log.OpenFile(Path.Combine(data, "Player.log"));
         if (options.BuildLine != null) Log.Info(options.BuildLine);
         PlayerPrefs.Store = new PreferenceStore(Path.Combine(config, "prefs.txt"));
-        ApplySettings(options, SettingsFile.Read(Path.Combine(config, SettingsFile.FileName)));
+        levelText ??= options.LevelFile != null ? LevelFiles.Read(options.LevelFile, "Level file") ?? "" : GameSceneOptions.ReadShippedLevels();
+        // What the last start selected is taken back first, so nothing of it carries over.
+        Current?.Undo();
+        var run = RunOptions.Resolve(options, SettingsFile.Read(Path.Combine(config, SettingsFile.FileName)), data, config, levelText);
+        run.Apply();
+        Current = run;
         GameRandom.InitState(options.Seed ?? Environment.TickCount);
         if (options.StartLevel.HasValue) SavedKeys.UIShowLevelCount.Set(options.StartLevel.Value);
-
-        levelText ??= options.LevelFile != null ? LevelFiles.Read(options.LevelFile, "Level file") ?? "" : GameSceneOptions.ReadShippedLevels();
-        GameScene.Options = new GameSceneOptions { LevelText = levelText, EditorMode = options.Editor };
 
         ResetStatics();
         // The presentation build is the Record edition: the switch is set once, before the scene is built.
@@ -77,11 +82,10 @@ public static class GameApp
         world.Keys.Pause += () => Game.instance?.pauseMenu?.TogglePause();
         world.Keys.Restart += () => Game.instance?.pauseMenu?.Restart();
         world.Keys.FocusLost += () => Game.instance?.pauseMenu?.OnFocusLost();
-        GameScene.Register(world);
-        if (options.Legacy)
+        GameScene.Register(world, run.Scene);
+        if (run.Legacy)
         {
-            LegacySettings.Enabled = true;
-            LegacyScene.Register(world);
+            LegacyScene.Register(world, run.Scene);
             world.LoadScene(LegacyScene.Name);
         }
         else
@@ -89,56 +93,6 @@ public static class GameApp
             world.LoadScene(GameScene.Name);
         }
         return world;
-    }
-
-    /// <summary>Run settings from the settings file, then the command line on top.</summary>
-    static void ApplySettings(GameAppOptions o, Dictionary<string, string> file)
-    {
-        string? Pick(string? option, string name) => option ?? (file.TryGetValue(name, out var v) ? v : null);
-
-        var edition = Pick(o.Edition, "edition");
-        if (edition != null && !Editions.TrySelect(edition)) Log.Warning($"Unknown edition \"{edition}\"; keeping {Editions.Name}");
-
-        var lang = Pick(o.Language, "lang");
-        if (lang != null)
-        {
-            if (LanguageSettings.TryParseName(lang, out var l)) LanguageSettings.ForcedLanguage = l;
-            else Log.Warning($"Unknown language \"{lang}\"; the device language is used");
-        }
-
-        // One server for every online feature; the features' own settings below win where given.
-        ServicesSettings.Reset();
-        var services = Pick(o.Services, "services");
-        if (services != null)
-        {
-            if (ServicesSettings.TrySet(services))
-            {
-                ProgressionSettings.TrySetTimeServer(ServicesSettings.TimeUrl);
-                RemoteConfigSettings.Url = ServicesSettings.RemoteConfigUrl;
-            }
-            else Log.Warning("Services setting ignored: not an http or https address");
-        }
-
-        var time = Pick(o.TimeServer, "time-server");
-        if (time != null && !ProgressionSettings.TrySetTimeServer(time)) Log.Warning("Time server setting ignored: not an http or https address");
-
-        var cacheMb = Pick(null, "media-cache-mb");
-        if (cacheMb != null)
-        {
-            if (long.TryParse(cacheMb, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long mb) && mb >= 1 && mb <= 1 << 20)
-                CatalogueSettings.MediaCacheMaxBytes = mb << 20;
-            else Log.Warning($"media-cache-mb setting \"{cacheMb}\" ignored: not a whole number of megabytes from 1 to {1 << 20}");
-        }
-
-        var remote = Pick(o.RemoteConfig, "remote-config");
-        if (remote != null)
-        {
-            if (UrlSafety.IsWebAddress(remote)) RemoteConfigSettings.Url = remote;
-            else Log.Warning("Remote configuration setting ignored: not an http or https address");
-        }
-
-        foreach (var line in o.AdSdkLines) SoliqAdSettings.ExtraLines.Add(line);
-        if (o.FfmpegPath != null) VideoDecoding.Factory = new FfmpegVideoDecoderFactory(o.FfmpegPath);
     }
 
     /// <summary>Static holders back to the state of a fresh process.</summary>

@@ -12,25 +12,23 @@ public static class GameScene
 {
     public const string Name = "Game";
 
-    public static GameSceneOptions Options { get; set; } = new();
-
     /// <summary>Sideways shift of the camera in editor mode (world units).</summary>
     public const float EditorCameraShift = 0.7f;
 
     /// <summary>The objects of the last build, for the host, tools and tests.</summary>
     public static GameSceneRefs? Last { get; private set; }
 
-    public static void Register(World world) => world.RegisterScene(Name, Build);
+    public static void Register(World world, GameSceneOptions options) => world.RegisterScene(Name, () => Build(options));
 
-    static void Build()
+    static void Build(GameSceneOptions options)
     {
         var refs = new GameSceneRefs();
-        BuildHub(refs);
+        BuildHub(refs, options);
 
         var camObj = new SceneObject("Main Camera");
         camObj.transform.position = new Vector3(0, 12.6f, -8.6f);
         // In editor mode the board moves a little to the left, clear of the editor's card at the right edge.
-        if (Options.EditorMode) camObj.transform.position += new Vector3(EditorCameraShift, 0, 0);
+        if (options.EditorMode) camObj.transform.position += new Vector3(EditorCameraShift, 0, 0);
         camObj.transform.localEulerAngles = new Vector3(56, 0, 0);
         var cam = camObj.AddComponent<Camera>();
         cam.fieldOfView = 42;
@@ -54,8 +52,8 @@ public static class GameScene
         music.loop = true;
         var game = gameObj.AddComponent<Game>();
         refs.Game = game;
-        game.isInEditorMode = Options.EditorMode;
-        game.LocalLevelDataText = Options.LevelText;
+        game.isInEditorMode = options.EditorMode;
+        game.LocalLevelDataText = options.LevelText;
         game.colorGradingEffect = grading;
         game.Grounds = board.Grounds;
         game.GroundRoot = board.GroundRoot;
@@ -86,18 +84,18 @@ public static class GameScene
         Last = refs;
     }
 
-    static void BuildHub(GameSceneRefs refs)
+    static void BuildHub(GameSceneRefs refs, GameSceneOptions options)
     {
         var hubObj = new SceneObject("ZOVA");
         var hub = hubObj.AddComponent<ZOVA>();
         hubObj.AddComponent<MyShakeTool>();
         hubObj.AddComponent<MyReviewTool>();
         hub.ads = hubObj.AddComponent<Ads>();
-        hub.ads.currentChannel = Options.AdsChannel;
+        hub.ads.currentChannel = options.AdsChannel;
         hub.myAds = hubObj.AddComponent<MyAds>();
         hub.myDailyCheck = hubObj.AddComponent<MyDailyCheck>();
         hub.myLanguageTool = hubObj.AddComponent<MyLanguageTool>();
-        hub.currentChannel = Options.HubChannel;
+        hub.currentChannel = options.HubChannel;
         refs.Hub = hub;
         CompletionParts.BuildHub(hubObj, hub);
         ProgressionParts.BuildHub(hubObj, hub);

@@ -27,12 +27,12 @@ public static class LegacyScene
     /// <summary>The objects of the last build, for the host, tools and tests.</summary>
     public static LegacySceneRefs? Last { get; private set; }
 
-    public static void Register(World w) => w.RegisterScene(Name, Build);
+    public static void Register(World w, GameSceneOptions options) => w.RegisterScene(Name, () => Build(options));
 
-    static void Build()
+    static void Build(GameSceneOptions options)
     {
         var refs = new LegacySceneRefs();
-        BuildHub();
+        BuildHub(options);
 
         // Camera rig: the level builder moves the rig; the camera keeps its place on it.
         var rig = new SceneObject("CameraRig");
@@ -192,7 +192,7 @@ public static class LegacyScene
         return true;
     }
 
-    static void BuildHub()
+    static void BuildHub(GameSceneOptions options)
     {
         if (ZOVA.instance != null && !ZOVA.instance.gameObject.isDestroyed) return;
         var hubObj = new SceneObject("ZOVA");
@@ -200,11 +200,11 @@ public static class LegacyScene
         hubObj.AddComponent<MyShakeTool>();
         hubObj.AddComponent<MyReviewTool>();
         hub.ads = hubObj.AddComponent<Ads>();
-        hub.ads.currentChannel = GameScene.Options.AdsChannel;
+        hub.ads.currentChannel = options.AdsChannel;
         hub.myAds = hubObj.AddComponent<MyAds>();
         hub.myDailyCheck = hubObj.AddComponent<MyDailyCheck>();
         hub.myLanguageTool = hubObj.AddComponent<MyLanguageTool>();
-        hub.currentChannel = GameScene.Options.HubChannel;
+        hub.currentChannel = options.HubChannel;
         CompletionParts.BuildHub(hubObj, hub);
         ProgressionParts.BuildHub(hubObj, hub);
         PromotionParts.BuildHub(hubObj, hub);

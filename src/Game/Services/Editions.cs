@@ -32,19 +32,24 @@ public static class Editions
     /// </summary>
     public static bool TrySelect(string? name)
     {
-        if (string.IsNullOrWhiteSpace(name)) return false;
+        var known = Canonical(name);
+        if (known == null) return false;
+        Name = known;
+        Hub = Enum.Parse<ZOVA.Channel>(known);
+        // The ad controller has no iOS edition of its own; that build's ads behave as the international store's.
+        Ads = known == "iOS" ? GameData.Channel.GooglePlay : Enum.Parse<GameData.Channel>(known);
+        Selected = true;
+        return true;
+    }
+
+    /// <summary>The name of the edition <paramref name="name"/> stands for (letter case forgiven), or null.</summary>
+    public static string? Canonical(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name)) return null;
         var n = name.Trim();
         foreach (var known in names)
-        {
-            if (!known.Equals(n, StringComparison.OrdinalIgnoreCase)) continue;
-            Name = known;
-            Hub = Enum.Parse<ZOVA.Channel>(known);
-            // The ad controller has no iOS edition of its own; that build's ads behave as the international store's.
-            Ads = known == "iOS" ? GameData.Channel.GooglePlay : Enum.Parse<GameData.Channel>(known);
-            Selected = true;
-            return true;
-        }
-        return false;
+            if (known.Equals(n, StringComparison.OrdinalIgnoreCase)) return known;
+        return null;
     }
 
     /// <summary>Sets the chosen edition on the hub and its ad controller (when one was chosen).</summary>

@@ -38,17 +38,29 @@ public static class ProgressionSettings
     /// </summary>
     public static bool TrySetTimeServer(string? value)
     {
-        if (value == null) return false;
-        var v = value.Trim();
-        if (v.Equals("off", StringComparison.OrdinalIgnoreCase) || v.Equals("none", StringComparison.OrdinalIgnoreCase))
+        if (!IsTimeServerSetting(value)) return false;
+        var v = value!.Trim();
+        if (IsOff(v))
         {
             UseNetTime = false;
             return true;
         }
-        if (!UrlSafety.IsWebAddress(v)) return false;
         TimeServerUrl = v;
         UseNetTime = true;
         return true;
+    }
+
+    /// <summary>Whether <paramref name="value"/> is an http or https address, or "off" ("none").</summary>
+    public static bool IsTimeServerSetting(string? value) =>
+        value != null && (IsOff(value.Trim()) || UrlSafety.IsWebAddress(value.Trim()));
+
+    static bool IsOff(string v) => v.Equals("off", StringComparison.OrdinalIgnoreCase) || v.Equals("none", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>No time server: the default address, the computer's clock.</summary>
+    public static void ClearTimeServer()
+    {
+        TimeServerUrl = DefaultTimeServerUrl;
+        UseNetTime = false;
     }
 
     /// <summary>Back to the defaults (tests).</summary>
