@@ -2,6 +2,48 @@ namespace FlipBox.Tests;
 
 public class HomeSettingsTests
 {
+    static float RowY(Game game, string name) => game.settingUI.transform.Find("Card")!.Find(name)!.gameObject.GetComponent<Engine.Ui.UiRect>()!.anchoredPosition.Y;
+
+    static float CardHeight(Game game) => game.settingUI.transform.Find("Card")!.gameObject.GetComponent<Engine.Ui.UiRect>()!.sizeDelta.Y;
+
+    [Fact]
+    public void A_toggle_added_as_one_row_takes_its_place_moves_the_rows_below_and_switches_itself()
+    {
+        using var g = TestGame.Start();
+        g.SkipIntro();
+        var game = g.Game;
+        float privacyY = RowY(game, "privacyBtn"), resetY = RowY(game, "resetLevelBtn"), soundY = RowY(game, "SoundBtn"), card = CardHeight(game);
+
+        bool music = false;
+        var switched = new List<bool>();
+        var row = new SettingsRow("MusicBtn", "Music", "Music", 20) { IsOn = _ => music, Switched = (_, on) => { music = on; switched.Add(on); } };
+        var rows = SettingsPanel.Rows.Take(2).Append(row).Concat(SettingsPanel.Rows.Skip(2)).ToList();
+        SettingsPanel.Build(GameScene.Last!.Canvas.transform, game, rows);
+
+        // The new row sits below the sound toggle; everything under it moves down by its height and gap, and the card grows as much.
+        float step = ToggleLook.Panel.Height + 20;
+        Console.Error.WriteLine($"DBG {soundY} {privacyY} {resetY} {card} -> {RowY(game, "MusicBtn")} {RowY(game, "privacyBtn")} {RowY(game, "resetLevelBtn")} {CardHeight(game)}");
+        Assert.Equal(soundY, RowY(game, "SoundBtn"));
+        Assert.Equal(soundY + step, RowY(game, "MusicBtn"));
+        Assert.Equal(privacyY + step, RowY(game, "privacyBtn"));
+        Assert.Equal(resetY + step, RowY(game, "resetLevelBtn"));
+        // The card holds the moved rows (the language row of the scene's own card is not in this one).
+        Assert.Equal(resetY + step + SettingsPanel.ButtonHeight / 2 + SettingsPanel.BottomMargin, CardHeight(game));
+        Assert.True(CardHeight(game) > card - ToggleLook.Panel.Height);
+
+        var button = game.settingUI.transform.Find("Card")!.Find("MusicBtn")!.gameObject.GetComponent<Engine.Ui.UiButton>()!;
+        var off = button.transform.Find("Lock")!.gameObject;
+        game.settingUI.SetActive(true);
+        g.Step();
+        Assert.True(off.activeSelf);
+        Assert.True(g.Click(button));
+        Assert.False(off.activeSelf);
+        Assert.True(g.Click(button));
+        Assert.True(off.activeSelf);
+        Assert.Equal(new[] { true, false }, switched);
+        Assert.False(music);
+    }
+
     [Fact]
     public void Sound_off_is_saved_shown_and_kept_after_a_restart_with_the_music_silent()
     {

@@ -2,6 +2,7 @@ using FlipBox.Engine;
 using FlipBox.Engine.Hosting;
 using FlipBox.Engine.Storage;
 using FlipBox.Engine.Ui;
+using static FlipBox.Engine.Ui.UiWiring;
 
 namespace FlipBox;
 
@@ -81,11 +82,6 @@ public sealed class Ads : Component
 
         sdk = GetComponent<SoliqAd>();
         if (sdk != null) sdk.FullWindowChanged += OnFullWindowAd;
-    }
-
-    static void On(UiButton? button, Action handler)
-    {
-        if (button != null) button.onClick += handler;
     }
 
     // ------------------------------------------------------------ consent

@@ -8,6 +8,7 @@ using FlipBox.Engine.Net;
 using FlipBox.Engine.Routines;
 using FlipBox.Engine.Storage;
 using FlipBox.Engine.Ui;
+using static FlipBox.Engine.Ui.UiWiring;
 
 namespace FlipBox;
 
@@ -305,12 +306,6 @@ public sealed partial class Game : Component
         UIShowLevelCount = 1;
         SavedKeys.UIShowLevelCount.Set(1);
         gameObject.world?.LoadScene(sceneName);
-    }
-
-    /// <summary>Wires a handler; the handler itself plays the click sound where its flow says so.</summary>
-    static void On(UiButton? button, Action handler)
-    {
-        if (button != null) button.onClick += handler;
     }
 
     void MaybeShowInterstitial()

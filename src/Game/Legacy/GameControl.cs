@@ -6,6 +6,7 @@ using FlipBox.Engine.Hosting;
 using FlipBox.Engine.Routines;
 using FlipBox.Engine.Storage;
 using FlipBox.Engine.Ui;
+using static FlipBox.Engine.Ui.UiWiring;
 
 namespace FlipBox;
 
@@ -66,11 +67,6 @@ public sealed class GameControl : Component
         On(NextLevelBtn, OnClickNextLevelBtn);
         On(RateBtn, OnClickRateBtn);
         On(CloseRateBtn, OnClickCloseRateBtn);
-    }
-
-    static void On(UiButton? button, Action handler)
-    {
-        if (button != null) button.onClick += handler;
     }
 
     protected override void OnEnable()
@@ -365,32 +361,14 @@ public sealed class GameControl : Component
     public void OnClickShakeBtn()
     {
         SoundManager.PlayBtnSound();
-        if (ShakeLockObj.activeSelf)
-        {
-            ShakeLockObj.SetActive(false);
-            MyData.CanHaptic = 1;
-        }
-        else
-        {
-            ShakeLockObj.SetActive(true);
-            MyData.CanHaptic = 0;
-        }
+        MyData.CanHaptic = ToggleWidget.Flip(ShakeLockObj) ? 1 : 0;
         SaveAllData();
     }
 
     public void OnClickSoundBtn()
     {
         SoundManager.PlayBtnSound();
-        if (SoundLockObj.activeSelf)
-        {
-            SoundLockObj.SetActive(false);
-            SoundManager.soundVolume = 1f;
-        }
-        else
-        {
-            SoundLockObj.SetActive(true);
-            SoundManager.soundVolume = 0f;
-        }
+        SoundManager.soundVolume = ToggleWidget.Flip(SoundLockObj) ? 1f : 0f;
         SaveAllData();
     }
 

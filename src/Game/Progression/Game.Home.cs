@@ -18,32 +18,14 @@ public sealed partial class Game
     public void OnClickSoundBtn()
     {
         SoundManager.PlayBtnSound();
-        if (SoundLockObj != null && SoundLockObj.activeSelf)
-        {
-            SoundLockObj.SetActive(false);
-            SoundManager.soundVolume = 1f;
-        }
-        else
-        {
-            SoundLockObj?.SetActive(true);
-            SoundManager.soundVolume = 0f;
-        }
+        SoundManager.soundVolume = ToggleWidget.Flip(SoundLockObj) ? 1f : 0f;
         SavedKeys.SoundVolume.Set(SoundManager.soundVolume);
     }
 
     public void OnClickShakeBtn()
     {
         SoundManager.PlayBtnSound();
-        if (ShakeLockObj != null && ShakeLockObj.activeSelf)
-        {
-            ShakeLockObj.SetActive(false);
-            canHaptic = 1;
-        }
-        else
-        {
-            ShakeLockObj?.SetActive(true);
-            canHaptic = 0;
-        }
+        canHaptic = ToggleWidget.Flip(ShakeLockObj) ? 1 : 0;
         MyData.CanHaptic = canHaptic;
         SavedKeys.CanHaptic.Set(canHaptic);
     }

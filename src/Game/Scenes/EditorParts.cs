@@ -153,15 +153,12 @@ public static class EditorParts
         paint.onClick += () => panel.PaintTile(panel.cursor);
     }
 
-    static void Wire(UiButton? button, Action action)
+    /// <summary>Wires a button whose click sound the editor plays before the action.</summary>
+    static void Wire(UiButton? button, Action action) => Engine.Ui.UiWiring.On(button, () =>
     {
-        if (button == null) return;
-        button.onClick += () =>
-        {
-            SoundManager.PlayBtnSound();
-            action();
-        };
-    }
+        SoundManager.PlayBtnSound();
+        action();
+    });
 
     /// <summary>A square frame floating over the tile under the brush cursor.</summary>
     static Transform BuildCursorMarker()

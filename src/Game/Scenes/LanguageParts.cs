@@ -16,7 +16,6 @@ public static class LanguageParts
 
     const int Columns = 3;
     const float ButtonW = 240, ButtonH = 66, ColumnStep = 258, RowStep = 80, FirstRowY = 140;
-    const float SettingsRowH = 62, SettingsRowGap = 20;
 
     /// <summary>Services on the hub's object, which survives scene loads.</summary>
     public static void BuildHub(SceneObject hubObject, ZOVA hub)
@@ -76,32 +75,19 @@ public static class LanguageParts
     }
 
     /// <summary>A "Language" row at the foot of the settings card, which grows to hold it.</summary>
-    static void BuildSettingsButton(Game game)
-    {
-        if (game.settingUI == null) return;
-        var card = ChildNamed(game.settingUI.transform, "Card") ?? game.settingUI;
-        var rect = Rect(card);
-        float h = rect.sizeDelta.Y;
-        rect.sizeDelta = new Vector2(rect.sizeDelta.X, h + SettingsRowGap);
-        var b = Button(card.transform, "languageBtn", "Language", UiTheme.Button, 400, SettingsRowH, UiTheme.BodySize, "Language");
-        Place(b, 0.5f, 0f, 400, SettingsRowH, 0, h - 60);
-        game.languageBtn = b;
-        b.onClick += () =>
+    static void BuildSettingsButton(Game game) =>
+        SettingsPanel.Append(game, new SettingsRow("languageBtn", "Language", "Language", 18, UiTheme.Button)
         {
-            SoundManager.PlayBtnSound();
-            game.languageUI?.SetActive(true);
-        };
-    }
-
-    static SceneObject? ChildNamed(Transform parent, string name)
-    {
-        for (int i = 0; i < parent.childCount; i++)
-        {
-            var c = parent.GetChild(i);
-            if (c.gameObject.name == name) return c.gameObject;
-        }
-        return null;
-    }
+            Keep = (g, b, _) =>
+            {
+                g.languageBtn = b;
+                b.onClick += () =>
+                {
+                    SoundManager.PlayBtnSound();
+                    g.languageUI?.SetActive(true);
+                };
+            },
+        });
 
     /// <summary>The object name of a language's button, as its field is named.</summary>
     public static string ButtonName(Languages lang) => lang switch

@@ -240,39 +240,21 @@ public static class LegacyScreens
             holder.SetActive(false);
         };
 
-        control.SoundBtn = ToggleRow(c, "SoundBtn", "Sound", "Sound", 90, out var soundOff);
+        var look = ToggleLook.Legacy;
+        control.SoundBtn = ToggleWidget.Build(c, "SoundBtn", "Sound", "Sound", 90, look, out var soundOff);
         control.SoundLockObj = soundOff;
-        control.ShakeBtn = ToggleRow(c, "ShakeBtn", "Vibration", "Vibration", 150, out var shakeOff);
+        control.ShakeBtn = ToggleWidget.Build(c, "ShakeBtn", "Vibration", "Vibration", 150, look, out var shakeOff);
         control.ShakeLockObj = shakeOff;
-        var easy = ToggleRow(c, "CompatibilityBtn", "Easy swipes", "Legacy.EasySwipes", 210, out var easyOff);
+        var easy = ToggleWidget.Build(c, "CompatibilityBtn", "Easy swipes", "Legacy.EasySwipes", 210, look, out var easyOff);
         easyOff.SetActive(true);
         easy.onClick += () =>
         {
             SoundManager.PlayBtnSound();
-            easyOff.SetActive(!easyOff.activeSelf);
-            compatibility?.SetCompatibility(!easyOff.activeSelf);
+            compatibility?.SetCompatibility(ToggleWidget.Flip(easyOff));
         };
         control.RankBtn = Place(Button(c, "RankBtn", "Rank 🏆", UiTheme.Button, 240, 50, 24, "Legacy.Rank"), 0.5f, 0f, 240, 50, 0, 276);
         holder.SetActive(false);
         control.SettingToggles = holder;
-    }
-
-    static UiButton ToggleRow(Transform card, string name, string label, string key, float y, out SceneObject offMark)
-    {
-        var b = Place(Button(card, name, "", UiTheme.Chip, 260, 50), 0.5f, 0f, 260, 50, 0, y);
-        var t = Text(b.transform, "Label", label, 24, UiTheme.Text, true, key);
-        t.align = TextAlign.Left;
-        Rect(t.gameObject).Stretch(18, 0, 90, 0);
-        var on = Text(b.transform, "On", "ON", 22, UiTheme.ButtonGreen, true, "On");
-        Place(on, 1f, 0.5f, 70, 40, -46, 0);
-        var off = Panel(b.transform, "Off", new Color(0.45f, 0.15f, 0.15f, 1f), 12);
-        Place(off, 1f, 0.5f, 70, 36, -46, 0);
-        off.GetComponent<UiImage>()!.raycastTarget = false;
-        var offText = Text(off.transform, "Text", "OFF", 22, UiTheme.Text, true, "Off");
-        _ = offText;
-        off.SetActive(false);
-        offMark = off;
-        return b;
     }
 
     /// <summary>The bag of gold a level may have on its floor (hidden template; each level gets a copy).</summary>

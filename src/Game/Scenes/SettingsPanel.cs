@@ -4,42 +4,78 @@ using static FlipBox.UiFactory;
 
 namespace FlipBox;
 
-/// <summary>The settings panel: vibration and sound toggles, privacy, reset progress.</summary>
+/// <summary>
+/// One row of the settings panel. A toggle row has no <see cref="Color"/>; a button row has one; a
+/// row with <see cref="Custom"/> builds itself in a strip <see cref="Height"/> high.
+/// <see cref="Keep"/> hands the built button (and a toggle's off mark) to the game. A toggle with
+/// <see cref="IsOn"/> and <see cref="Switched"/> wires itself: it starts as <see cref="IsOn"/> says and a
+/// click plays the click sound, turns it over and calls <see cref="Switched"/> with the new state.
+/// </summary>
+public sealed record SettingsRow(string Name, string Label, string Key, float GapBefore, Color? Color = null)
+{
+    public Action<Game, UiButton, SceneObject?>? Keep { get; init; }
+    public Func<Game, bool>? IsOn { get; init; }
+    public Action<Game, bool>? Switched { get; init; }
+    /// <summary>Builds a row of its own kind under the card, centred at the given offset from the card's top.</summary>
+    public Action<Game, Transform, float>? Custom { get; init; }
+    public float Height { get; init; }
+    public bool IsToggle => Color == null && Custom == null;
+}
+
+/// <summary>The settings panel: its rows top to bottom (toggles, the music volume, privacy, reset progress), then the close button.</summary>
 public static class SettingsPanel
 {
-    public static void Build(Transform canvas, Game game)
+    public const float CardWidth = 520, MinCardHeight = 628, FirstRowTop = 97, BottomMargin = 49, ButtonWidth = 400, ButtonHeight = 62;
+
+    /// <summary>The rows, top to bottom; adding a toggle is one row here.</summary>
+    public static readonly IReadOnlyList<SettingsRow> Rows = new SettingsRow[]
     {
-        var root = Panel(canvas, "settingUI", UiTheme.Backdrop);
+        new("ShakeBtn", "Vibration", "Vibration", 0) { Keep = (g, b, off) => { g.ShakeBtn = b; g.ShakeLockObj = off!; } },
+        new("SoundBtn", "Sound", "Sound", 4) { Keep = (g, b, off) => { g.SoundBtn = b; g.SoundLockObj = off!; } },
+        new("MusicBtn", "Music", "Music", 4) { Keep = KeepMusic },
+        new("MusicVolume", "Music volume", "MusicVolume", 3) { Height = 56, Custom = BuildMusicVolume },
+        new("privacyBtn", "Privacy", "Privacy", 7, UiTheme.ButtonBlue) { Keep = (g, b, _) => g.privacyBtn = b },
+        new("resetLevelBtn", "Reset progress", "ResetProgress", 14, UiTheme.ButtonRed) { Keep = (g, b, _) => g.resetLevelBtn = b },
+    };
+
+    public static void Build(Transform canvas, Game game) => Build(canvas, game, Rows);
+
+    public static void Build(Transform canvas, Game game, IReadOnlyList<SettingsRow> rows)
+    {
+        var root = UiFactory.Panel(canvas, "settingUI", UiTheme.Backdrop);
         game.settingUI = root;
-        var card = Panel(root.transform, "Card", UiTheme.Panel, 30);
+        var card = UiFactory.Panel(root.transform, "Card", UiTheme.Panel, 30);
         card.GetComponent<UiImage>()!.shadow = true;
-        Place(card, 0.5f, 0.5f, 520, 628);
         var title = Text(card.transform, "Title", "Settings", UiTheme.HeadingSize, UiTheme.TextDark, true, "Settings");
         Place(title, 0.5f, 0f, 400, 60, 0, 52);
 
-        game.ShakeBtn = Toggle(card.transform, "ShakeBtn", "Vibration", "Vibration", 132, out var shakeLock);
-        game.ShakeLockObj = shakeLock;
-        game.SoundBtn = Toggle(card.transform, "SoundBtn", "Sound", "Sound", 206, out var soundLock);
-        game.SoundLockObj = soundLock;
-        BuildMusic(card.transform, game);
+        var stack = card.AddComponent<SettingsStack>();
+        stack.rows = new UiStack(FirstRowTop);
+        foreach (var row in rows) AddRow(game, card, stack, row);
+        Fit(card, stack);
 
-        game.privacyBtn = Place(Button(card.transform, "privacyBtn", "Privacy", UiTheme.ButtonBlue, 400, 62, UiTheme.BodySize, "Privacy"), 0.5f, 0f, 400, 62, 0, 412);
-        game.resetLevelBtn = Place(Button(card.transform, "resetLevelBtn", "Reset progress", UiTheme.ButtonRed, 400, 62, UiTheme.BodySize, "ResetProgress"), 0.5f, 0f, 400, 62, 0, 488);
         game.closeSettingBtn = Place(IconButton(card.transform, "closeSettingBtn", "✕", UiTheme.ButtonGrey, 56), 1f, 0f, 56, 56, -36, 36);
         game.closeSettingBtn.cancel = true;
         BuildResetConfirm(root.transform, game);
         root.SetActive(false);
     }
 
-    /// <summary>The music switch under the sound switch, and the music's volume under it.</summary>
-    static void BuildMusic(Transform card, Game game)
+    /// <summary>The music switch: its own component on the game object drives it.</summary>
+    static void KeepMusic(Game game, UiButton toggle, SceneObject? off)
     {
         var music = game.gameObject.AddComponent<MusicSwitch>();
         music.music = game.GetComponent<Engine.Audio.AudioSource>();
-        music.toggleBtn = Toggle(card, "MusicBtn", "Music", "Music", 280, out var musicLock);
-        music.lockObj = musicLock;
+        music.toggleBtn = toggle;
+        music.lockObj = off!;
+        game.musicSwitch = music;
+    }
+
+    /// <summary>The music's volume under its switch: a label, down, the value, up.</summary>
+    static void BuildMusicVolume(Game game, Transform card, float y)
+    {
+        var music = game.musicSwitch ?? throw new InvalidOperationException("the music volume row needs the music switch row above it");
         var row = Node(card, "MusicVolume");
-        Place(row, 0.5f, 0f, 400, 56, 0, 346);
+        Place(row, 0.5f, 0f, 400, 56, 0, y);
         var label = Text(row.transform, "Label", "Music volume", UiTheme.SmallSize + 2, UiTheme.TextDark, true, "MusicVolume");
         Rect(label.gameObject).Stretch(8, 0, 190, 0);
         label.align = TextAlign.Left;
@@ -48,7 +84,6 @@ public static class SettingsPanel
         Place(value, 1f, 0.5f, 84, 50, -94, 0);
         music.volumeText = value;
         music.upBtn = Place(IconButton(row.transform, "MusicUpBtn", "+", UiTheme.ButtonBlue, 52), 1f, 0.5f, 52, 52, -28, 0);
-        game.musicSwitch = music;
     }
 
     /// <summary>"Start again from level 1?" over the settings card; only its yes resets.</summary>
@@ -70,24 +105,54 @@ public static class SettingsPanel
         game.resetYesBtn = yes;
     }
 
-    /// <summary>A labelled toggle button; the lock object is its "off" mark.</summary>
-    static UiButton Toggle(Transform card, string name, string label, string key, float y, out SceneObject lockObj)
+    /// <summary>Adds a row under the last one, for a part built later (the language row); the card grows to hold it.</summary>
+    public static void Append(Game game, SettingsRow row)
     {
-        var b = Button(card, name, "", UiTheme.ButtonGreen, 400, 70);
-        Place(b, 0.5f, 0f, 400, 70, 0, y);
-        var text = Text(b.transform, "Label", label, UiTheme.BodySize, UiTheme.Text, true, key);
-        Rect(text.gameObject).Stretch(24, 0, 120, 0);
-        text.align = TextAlign.Left;
-        var on = Text(b.transform, "On", "ON", UiTheme.BodySize, UiTheme.Text, true, "On");
-        Place(on, 1f, 0.5f, 90, 50, -60, 0);
-        lockObj = Panel(b.transform, "Lock", new Engine.Color(0.55f, 0.58f, 0.64f, 1f), 22);
-        var off = Text(lockObj.transform, "Off", "OFF", UiTheme.BodySize, UiTheme.Text, true, "Off");
-        Place(off, 1f, 0.5f, 90, 50, -60, 0);
-        var lockLabel = Text(lockObj.transform, "Label", label, UiTheme.BodySize, UiTheme.Text, true, key);
-        Rect(lockLabel.gameObject).Stretch(24, 0, 120, 0);
-        lockLabel.align = TextAlign.Left;
-        lockObj.GetComponent<UiImage>()!.raycastTarget = false;
-        lockObj.SetActive(false);
-        return b;
+        var card = game.settingUI?.transform.Find("Card")?.gameObject;
+        var stack = card?.GetComponent<SettingsStack>();
+        if (card == null || stack == null) return;
+        AddRow(game, card, stack, row);
+        Fit(card, stack);
     }
+
+    static void AddRow(Game game, SceneObject card, SettingsStack stack, SettingsRow row)
+    {
+        if (row.Custom != null)
+        {
+            row.Custom(game, card.transform, stack.rows.Next(row.Height, row.GapBefore));
+        }
+        else if (row.IsToggle)
+        {
+            var look = ToggleLook.Panel;
+            var b = ToggleWidget.Build(card.transform, row.Name, row.Label, row.Key, stack.rows.Next(look.Height, row.GapBefore), look, out var off);
+            row.Keep?.Invoke(game, b, off);
+            if (row.IsOn != null && row.Switched != null) WireToggle(game, row, b, off);
+        }
+        else
+        {
+            float y = stack.rows.Next(ButtonHeight, row.GapBefore);
+            var b = Place(Button(card.transform, row.Name, row.Label, row.Color!.Value, ButtonWidth, ButtonHeight, UiTheme.BodySize, row.Key), 0.5f, 0f, ButtonWidth, ButtonHeight, 0, y);
+            row.Keep?.Invoke(game, b, null);
+        }
+    }
+
+    /// <summary>The card holds its rows and keeps at least its first size.</summary>
+    static void Fit(SceneObject card, SettingsStack stack) =>
+        Place(card, 0.5f, 0.5f, CardWidth, Math.Max(MinCardHeight, stack.rows.Bottom + BottomMargin));
+
+    static void WireToggle(Game game, SettingsRow row, UiButton b, SceneObject off)
+    {
+        off.SetActive(!row.IsOn!(game));
+        b.onClick += () =>
+        {
+            SoundManager.PlayBtnSound();
+            row.Switched!(game, ToggleWidget.Flip(off));
+        };
+    }
+}
+
+/// <summary>Where the settings card's next row goes.</summary>
+public sealed class SettingsStack : Component
+{
+    public UiStack rows = new(SettingsPanel.FirstRowTop);
 }

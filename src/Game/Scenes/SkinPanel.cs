@@ -39,17 +39,17 @@ public static class SkinPanel
 
         // One button per skin, in a square grid that fits the same square however many skins there are.
         int n = Game.SkinButtonCount;
-        int columns = (int)Math.Ceiling(Math.Sqrt(n));
-        float cell = Math.Min(Cell, (side - (columns - 1) * Gap) / columns);
+        int columns = UiLayout.SquareColumns(n);
+        float cell = UiLayout.FitCell(side, columns, Gap, Cell);
         var buttons = new UiButton[n];
         var locks = new SceneObject[n];
         for (int i = 0; i < n; i++)
         {
-            int row = i / columns, col = i % columns;
             var skin = Skins.All[i];
             var type = skin.Id;
             var b = Button(grid.transform, "SkinBtn" + i, "", new Color(0.93f, 0.94f, 0.97f, 1f), cell, cell);
-            Rect(b.gameObject).At(0f, 0f, cell, cell, col * (cell + Gap), row * (cell + Gap), 0f, 0f);
+            var at = UiLayout.GridCell(i, columns, cell, Gap);
+            Rect(b.gameObject).At(0f, 0f, cell, cell, at.X, at.Y, 0f, 0f);
             b.GetComponent<UiImage>()!.cornerRadius = 22;
             var marker = b.gameObject.AddComponent<TypeId>();
             marker.typeID = type;

@@ -1,6 +1,7 @@
 using FlipBox.Engine;
 using FlipBox.Engine.Ui;
 using static FlipBox.MyLanguageTool;
+using static FlipBox.Engine.Ui.UiWiring;
 
 namespace FlipBox;
 
@@ -41,11 +42,6 @@ public sealed class LanguageSetting : Component
         On(persianBtn, OnClickPersianBtn);
         On(uzbekBtn, OnClickUzbekBtn);
         On(germanBtn, OnClickGermanBtn);
-    }
-
-    static void On(UiButton? b, Action handler)
-    {
-        if (b != null) b.onClick += handler;
     }
 
     /// <summary>The panel is shown: the highlight follows the language now set.</summary>
