@@ -32,6 +32,7 @@ public sealed class DesktopHost : IDisposable
     public DesktopHost(World world, DesktopOptions options)
     {
         this.world = world ?? throw new ArgumentNullException(nameof(world));
+        FrameMarks.Follow(world);
         this.options = options ?? throw new ArgumentNullException(nameof(options));
         FrameStats = new FrameStats(Math.Max(16, options.StatsCapacity));
 

@@ -10,6 +10,22 @@ namespace FlipBox.Tests;
 
 public class SteadyPlayAllocationTests
 {
+    [Fact]
+    public void The_frame_marks_count_level_loads_level_ends_and_panels_as_the_game_and_the_world_report_them()
+    {
+        using var g = TestGame.Start();
+        Desktop.FrameMarks.Follow(g.World);
+        long loads = Desktop.FrameMarks.LevelLoading, ends = Desktop.FrameMarks.LevelEnds, panels = Desktop.FrameMarks.PanelChanges;
+        g.Step(5);
+        Assert.Equal(panels, Desktop.FrameMarks.PanelChanges);
+        g.Game.settingUI.SetActive(true);
+        Assert.True(Desktop.FrameMarks.PanelChanges > panels, "a panel shown was not counted");
+        g.Game.LoadLevel(2);
+        Assert.Equal(loads + 1, Desktop.FrameMarks.LevelLoading);
+        g.Game.OnPassLevel();
+        Assert.Equal(ends + 1, Desktop.FrameMarks.LevelEnds);
+    }
+
     // Rows from the far edge. The block stands at S; the gaps two cells above and below it make
     // those attempts wobble (one ray hits floor, the other does not), so a cycle of R, L, U, D is two
     // rolls and two wobbles, and every roll leaves tiles that then fade back to white.
@@ -21,6 +37,8 @@ public class SteadyPlayAllocationTests
     {
         using var g = BlockDriving.Play(Board);
         var p = g.Player;
+        // The marks the frame statistics take as "not steady play" are counted as the window counts them.
+        Desktop.FrameMarks.Follow(g.World);
         var previousAudio = AudioBackend.Current;
         var previousPlatform = Platform.Services;
         var audio = new SilentAudio();
@@ -38,7 +56,7 @@ public class SteadyPlayAllocationTests
             // Warm-up: the first motions fill the sound pool, the tween slots and the motion bodies.
             Assert.True(Drive(g, Cycle, 3, out _, out _) > 0, "the block stopped taking input during warm-up");
             int rolls = p.rollCount, refusals = p.refusalCount, falls = p.fallCount, plays = audio.Plays, felt = haptics.Count;
-            long marks = FrameMarks.Total;
+            long marks = Desktop.FrameMarks.Total;
             var pool = MyPoolManager.Instance!;
             string soundObject = SoundManager.Instance!.audioSourcePrefab!.name;
             int stock = pool.StockCount(soundObject);
@@ -52,7 +70,7 @@ public class SteadyPlayAllocationTests
             Assert.Equal(20, p.rollCount - rolls);
             Assert.Equal(20, p.refusalCount - refusals);
             Assert.Equal(falls, p.fallCount);
-            Assert.Equal(marks, FrameMarks.Total);
+            Assert.Equal(marks, Desktop.FrameMarks.Total);
             Assert.Equal(40, audio.Plays - plays); // a roll sound per roll, a warning per wobble
             Assert.Equal(40, haptics.Count - felt);
             Assert.True(fadingFrames > 100, $"tiles were fading in only {fadingFrames} frames");

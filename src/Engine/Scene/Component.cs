@@ -46,8 +46,8 @@ public abstract class Component
 
     internal void Created()
     {
-        // An interface rectangle made or shown is a panel change: not steady play for the frame statistics.
-        if (this is Ui.UiRect) FrameMarks.MarkPanelChange();
+        // An interface rectangle made, shown or hidden is told to the world's followers.
+        if (this is Ui.UiRect) gameObject.world?.NoteInterfaceChange();
         var w = gameObject.world;
         if (w != null && w.IsBuilding) { w.DeferAwake(this); return; }
         if (gameObject.activeInHierarchy) RunAwakeAndEnable();
@@ -66,7 +66,7 @@ public abstract class Component
 
     internal void HierarchyActivated()
     {
-        if (this is Ui.UiRect) FrameMarks.MarkPanelChange();
+        if (this is Ui.UiRect) gameObject.world?.NoteInterfaceChange();
         var w = gameObject.world;
         // Shown inside a build before it ever woke: it wakes with the build's own objects at its end.
         if (w != null && w.IsBuilding && !awoken) { w.DeferAwake(this); return; }
@@ -75,7 +75,7 @@ public abstract class Component
 
     internal void HierarchyDeactivated()
     {
-        if (this is Ui.UiRect) FrameMarks.MarkPanelChange();
+        if (this is Ui.UiRect) gameObject.world?.NoteInterfaceChange();
         gameObject.world?.StopRoutinesOf(this);
         if (enabledCalled) CallDisable();
     }

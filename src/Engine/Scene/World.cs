@@ -44,6 +44,11 @@ public sealed class World
     public IReadOnlyList<SceneObject> Roots => roots;
     public string? ActiveScene { get; private set; }
     public int LoadCount { get; private set; }
+
+    /// <summary>An interface rectangle was made, shown or hidden.</summary>
+    public event Action? InterfaceChanged;
+
+    internal void NoteInterfaceChange() => InterfaceChanged?.Invoke();
     public bool IsBuilding => buildDepth > 0;
     /// <summary>Longest run of fixed steps per frame, so a long stall cannot spiral.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 8;

@@ -149,8 +149,8 @@ public sealed partial class PlayerControl : Component
     /// <summary>Places the block upright and unrotated at <paramref name="pos"/> and resets it for a new attempt.</summary>
     public void SettingPlayerPosAndState(Vector3 pos)
     {
-        // A new placement is a level load (or the editor's): not steady play for the frame statistics.
-        FrameMarks.MarkLevelLoad();
+        // A new placement is a level load (or the editor's).
+        GameEvents.RaiseLevelLoading();
         EndRunningMotion();
         attemptMoves = 0;
         transform.rotation = Quaternion.Identity;

@@ -59,7 +59,7 @@ public sealed partial class Game
     /// <summary>The block has risen out of the goal and left the board.</summary>
     public void OnPassLevel()
     {
-        FrameMarks.MarkLevelEnd();
+        GameEvents.RaiseLevelEnded();
         BGAudioSource?.Stop();
         playTimes = Counter.Add(playTimes, 1);
         UIShowLevelCount = Counter.Add(UIShowLevelCount, 1);

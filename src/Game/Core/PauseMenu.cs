@@ -43,7 +43,7 @@ public sealed class PauseMenu : Component
         inSettings = false;
         gateBehind = MyData.CanTouch;
         MyData.CanTouch = false;
-        FrameMarks.MarkPanelChange();
+        GameEvents.RaisePanelChanged();
         panel?.SetActive(true);
         return true;
     }
@@ -54,7 +54,7 @@ public sealed class PauseMenu : Component
         if (!IsPaused) return;
         IsPaused = false;
         inSettings = false;
-        FrameMarks.MarkPanelChange();
+        GameEvents.RaisePanelChanged();
         panel?.SetActive(false);
         if (game != null && game.settingUI != null && game.settingUI.activeSelf) game.settingUI.SetActive(false);
         MyData.CanTouch = gateBehind;

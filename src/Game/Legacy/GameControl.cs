@@ -189,7 +189,7 @@ public sealed class GameControl : Component
 
     public void OnPassLevel()
     {
-        FrameMarks.MarkLevelEnd();
+        GameEvents.RaiseLevelEnded();
         AdvanceLevel();
         MyData.PlayTimes++;
         SaveAllData();

@@ -45,7 +45,7 @@ public sealed class LinkOpener : Component
             messageText.text = Localization.IsLoaded && Localization.HasKey(NoBrowserKey) ? Localization.Get(NoBrowserKey) : "No browser opened. The address is copied to the clipboard:";
         if (addressText != null) addressText.text = url;
         if (notice == null) return;
-        FrameMarks.MarkPanelChange();
+        GameEvents.RaisePanelChanged();
         notice.SetActive(true);
         StopRoutine("HideNotice");
         StartRoutine("HideNotice", HideLater());

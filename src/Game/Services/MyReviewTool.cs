@@ -27,7 +27,7 @@ public sealed class MyReviewTool : Component
         var hub = ZOVA.instance;
         if (hub == null || hub.currentChannel != ZOVA.Channel.GooglePlay) return;
         // The review flow opens a dialog of its own: not a frame of steady play.
-        FrameMarks.MarkPanelChange();
+        GameEvents.RaisePanelChanged();
         // Unnamed: two requests in quick succession run side by side.
         StartRoutine(StartRequestReviews());
     }
