@@ -296,7 +296,7 @@ public static class Gallery
             var ids = Game.GroundIDs;
             var codes = new string[ids.Length];
             for (int i = 0; i < ids.Length; i++) codes[i] = i == ids.Length - 1 ? ids[i].Trim() : ids[i];
-            var solved = AutoPlayer.SolveFrom(codes, BoardCells.StateOf(Game, Player));
+            var solved = LevelSolver.Solve(codes, BoardCells.StateOf(Game, Player));
             if (!solved.Solvable || solved.Path.Length == 0)
                 throw new TourError("level " + Game.CurrentloadLevelCount.ToString(CultureInfo.InvariantCulture) + " has no way to the goal from the block");
             return solved.Path[0];

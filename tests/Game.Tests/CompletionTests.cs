@@ -61,7 +61,7 @@ internal static class Flow
         {
             var codes = (string[])g.Game.GroundIDs.Clone();
             codes[^1] = codes[^1].Trim();
-            var plan = AutoPlayer.SolveFrom(codes, g.State);
+            var plan = LevelSolver.Solve(codes, g.State);
             Assert.True(plan.Solvable, "level not solvable from here");
             g.Moves(plan.Path);
             Assert.True(g.Host.RunUntil(() => passed, 5f), "no pass event");

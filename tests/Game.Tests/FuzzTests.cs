@@ -75,11 +75,15 @@ public sealed class FuzzTests : IDisposable
                     continue;
                 }
                 solvable++;
-                // The shortest path really passes, and the autoplayer's solver finds one as short.
+                // The shortest path really passes, and solving from the start tile's pose finds one as short.
                 Assert.Equal(MoveOutcome.Passed, LevelSolver.Play(codes, solved.Path, out _, out int played));
                 Assert.Equal(solved.Path.Length, played);
                 Assert.True(LevelSolver.TryGetStart(codes, out var start));
-                Assert.Equal(solved.Moves, AutoPlayer.SolveFrom(codes, start).Moves);
+                Assert.Equal(solved.Moves, LevelSolver.Solve(codes, start).Moves);
+                // Halfway along a shortest path, the rest of it is a shortest path from there.
+                int half = solved.Moves / 2;
+                LevelSolver.Play(codes, solved.Path[..half], out var midway, out _);
+                Assert.Equal(solved.Moves - half, LevelSolver.Solve(codes, midway).Moves);
             }
         });
         Assert.True(solvable > 100 && unsolvable > 100, $"{solvable} solvable and {unsolvable} unsolvable lines");

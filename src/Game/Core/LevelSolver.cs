@@ -140,8 +140,23 @@ public static class LevelSolver
     public static SolveResult Solve(IReadOnlyList<string> codes)
     {
         ArgumentNullException.ThrowIfNull(codes);
+        if (!TryGetStart(codes, out var start))
+        {
+            return new SolveResult(false, -1, string.Empty);
+        }
+
+        return Solve(codes, start);
+    }
+
+    /// <summary>Fewest moves from the pose <paramref name="start"/> (the start tile, or wherever the
+    /// block is now) to standing on the goal, by the same rules. A pose off the board, or a layout
+    /// without a "3", is unsolvable.</summary>
+    public static SolveResult Solve(IReadOnlyList<string> codes, BlockState start)
+    {
+        ArgumentNullException.ThrowIfNull(codes);
         var board = Layout.From(codes);
-        if (!TryGetStart(codes, out var start) || board.Goal < 0)
+        bool onBoard = start.Orientation is >= 1 and <= 3 && start.Row is >= 1 and <= Rows && start.Col is >= 1 and <= Columns;
+        if (!onBoard || board.Goal < 0)
         {
             return new SolveResult(false, -1, string.Empty);
         }

@@ -159,7 +159,7 @@ public sealed class AutoPlayer : IPlayDriver
             planIds = game.GroundIDs;
             codes = Normalized(game.GroundIDs);
             layout = LevelSolver.Layout.From(codes);
-            var solved = SolveFrom(codes, state);
+            var solved = LevelSolver.Solve(codes, state);
             plan = solved.Solvable ? solved.Path : "";
             planIndex = 0;
         }
@@ -215,35 +215,6 @@ public sealed class AutoPlayer : IPlayDriver
         var c = new string[ids.Length];
         for (int i = 0; i < ids.Length; i++) c[i] = i == ids.Length - 1 ? ids[i].Trim() : ids[i];
         return c;
-    }
-
-    /// <summary>Breadth-first search from a given pose, with the same rules as the block.</summary>
-    public static SolveResult SolveFrom(IReadOnlyList<string> codes, BlockState start)
-    {
-        var layout = LevelSolver.Layout.From(codes);
-        var prev = new Dictionary<BlockState, (BlockState from, char move)>();
-        var queue = new Queue<BlockState>();
-        prev[start] = (start, ' ');
-        queue.Enqueue(start);
-        while (queue.Count > 0)
-        {
-            var s = queue.Dequeue();
-            foreach (char m in LevelSolver.MoveLetters)
-            {
-                var outcome = layout.Step(s, m, out var n);
-                if (outcome == MoveOutcome.Refused || outcome == MoveOutcome.Fell) continue;
-                if (prev.ContainsKey(n)) continue;
-                prev[n] = (s, m);
-                if (outcome == MoveOutcome.Passed)
-                {
-                    var path = new System.Text.StringBuilder();
-                    for (var k = n; k != start; k = prev[k].from) path.Insert(0, prev[k].move);
-                    return new SolveResult(true, path.Length, path.ToString());
-                }
-                queue.Enqueue(n);
-            }
-        }
-        return new SolveResult(false, -1, "");
     }
 }
 
