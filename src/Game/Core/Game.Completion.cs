@@ -53,6 +53,8 @@ public sealed partial class Game
     int countdownGeneration;
     // A video skip from the loss panel builds the next level behind it; its replay button then goes on.
     bool skippedBehindLossPanel;
+    /// <summary>A skip was bought behind the challenge's loss panel (the panel's replay and next buttons lead on).</summary>
+    internal bool SkippedBehindLossPanel => skippedBehindLossPanel;
 
     // ---------------------------------------------------------------- the pass
 
@@ -457,51 +459,5 @@ public sealed partial class Game
             if (CoversWindow(o)) return true;
         }
         return false;
-    }
-
-    // ---------------------------------------------------------------- autoplay
-
-    UiButton?[]? autoButtons, autoButtonsNoVideo, autoButtonsAfterSkip, autoAdButtons, autoConsentButtons, autoDialogButtons;
-    UiButton?[]? autoSkinClose, autoIQClose, autoSkinOpen, autoIQOpen, autoRateButtons;
-    static readonly UiButton?[] autoWait = Array.Empty<UiButton?>();
-
-    /// <summary>
-    /// The buttons autoplay may press now, in the order a player would: the open dialog or ad first;
-    /// nothing while a payout or the loss panel's first second is pending; a due skin or IQ tip is
-    /// opened and closed; video buttons only when
-    /// no video was asked for in the last 3 s (a failed show leaves its button up).
-    /// </summary>
-    internal UiButton?[] AutoPlayButtons()
-    {
-        var ads = ZOVA.instance?.ads;
-        if (ads != null)
-        {
-            if (ads.IsFullWindowAdShowing)
-            {
-                var sdk = SoliqAd.instance;
-                return autoAdButtons ??= new UiButton?[] { sdk?.videoContinueBtn, sdk?.interstitialCloseBtn };
-            }
-            if (ads.RequestPrivacy01UI != null && ads.RequestPrivacy01UI.activeInHierarchy)
-                return autoConsentButtons ??= new UiButton?[] { ads.EnterBtn };
-            if ((ads.QuitGameUI != null && ads.QuitGameUI.activeInHierarchy) || (ads.QuitPanelAgeCheckUI != null && ads.QuitPanelAgeCheckUI.activeInHierarchy))
-                return autoDialogButtons ??= new UiButton?[] { ads.noBtn, ads.recheckAgeCheckBtn };
-        }
-        var rate = ZOVA.instance?.myReviewTool?.ratePrompt;
-        if (rate != null && rate.IsOpen) return autoRateButtons ??= new UiButton?[] { rate.laterBtn };
-        if (IsRoutineRunning("IECheckRewards") || IsRoutineRunning("ShowChallengeLossUI")) return autoWait;
-        // The skin and IQ tips hold the board until their panel has been opened and closed again.
-        if (SkinUI != null && SkinUI.activeInHierarchy) return autoSkinClose ??= new UiButton?[] { QuitSkinBtn };
-        if (IQUI != null && IQUI.activeInHierarchy) return autoIQClose ??= new UiButton?[] { CloseIQUIBtn };
-        if (SkinTipsUI != null && SkinTipsUI.activeInHierarchy) return autoSkinOpen ??= new UiButton?[] { SkinBtn };
-        if (IQTipsUI != null && IQTipsUI.activeInHierarchy) return autoIQOpen ??= new UiButton?[] { IQBtn };
-        if (ads != null && Time.timeAsDouble - ads.LastRewardedRequestTime < 3)
-            return autoButtonsNoVideo ??= new UiButton?[] { NextLevelBtn, UseSciBoxBtn, CloseUnlockIQBtn, OpenGiftBtn, NoThanksBtn, GetStarGiftBtn, ReplayBtn };
-        if (skippedBehindLossPanel)
-            return autoButtonsAfterSkip ??= new UiButton?[] { ReplayBtn, NextLevelBtn };
-        return autoButtons ??= new UiButton?[]
-        {
-            NextLevelBtn, UseSciBoxBtn, CloseUnlockIQBtn, OpenGiftBtn, VideoGetGiftBtn, NoThanksBtn, GetStarGiftBtn,
-            VideoSkipBtn, ReplayBtn, HomeUISkipBtn,
-        };
     }
 }

@@ -224,6 +224,64 @@ public interface IButtonFilter
     bool Allows(Game game, UiButton button);
 }
 
+/// <summary>
+/// What autoplay may press on the game's panels, per game: kept lists, so a frame of autoplay
+/// allocates nothing.
+/// </summary>
+public sealed class AutoPlayPanels
+{
+    readonly Game game;
+
+    public AutoPlayPanels(Game game) => this.game = game;
+
+    public Game Game => game;
+
+    UiButton?[]? autoButtons, autoButtonsNoVideo, autoButtonsAfterSkip, autoAdButtons, autoConsentButtons, autoDialogButtons;
+    UiButton?[]? autoSkinClose, autoIQClose, autoSkinOpen, autoIQOpen, autoRateButtons;
+    static readonly UiButton?[] autoWait = Array.Empty<UiButton?>();
+
+    /// <summary>
+    /// The buttons autoplay may press now, in the order a player would: the open dialog or ad first;
+    /// nothing while a payout or the loss panel's first second is pending; a due skin or IQ tip is
+    /// opened and closed; video buttons only when
+    /// no video was asked for in the last 3 s (a failed show leaves its button up).
+    /// </summary>
+    public UiButton?[] Now()
+    {
+        var g = game;
+        var ads = ZOVA.instance?.ads;
+        if (ads != null)
+        {
+            if (ads.IsFullWindowAdShowing)
+            {
+                var sdk = SoliqAd.instance;
+                return autoAdButtons ??= new UiButton?[] { sdk?.videoContinueBtn, sdk?.interstitialCloseBtn };
+            }
+            if (ads.RequestPrivacy01UI != null && ads.RequestPrivacy01UI.activeInHierarchy)
+                return autoConsentButtons ??= new UiButton?[] { ads.EnterBtn };
+            if ((ads.QuitGameUI != null && ads.QuitGameUI.activeInHierarchy) || (ads.QuitPanelAgeCheckUI != null && ads.QuitPanelAgeCheckUI.activeInHierarchy))
+                return autoDialogButtons ??= new UiButton?[] { ads.noBtn, ads.recheckAgeCheckBtn };
+        }
+        var rate = ZOVA.instance?.myReviewTool?.ratePrompt;
+        if (rate != null && rate.IsOpen) return autoRateButtons ??= new UiButton?[] { rate.laterBtn };
+        if (g.IsRoutineRunning("IECheckRewards") || g.IsRoutineRunning("ShowChallengeLossUI")) return autoWait;
+        // The skin and IQ tips hold the board until their panel has been opened and closed again.
+        if (g.SkinUI != null && g.SkinUI.activeInHierarchy) return autoSkinClose ??= new UiButton?[] { g.QuitSkinBtn };
+        if (g.IQUI != null && g.IQUI.activeInHierarchy) return autoIQClose ??= new UiButton?[] { g.CloseIQUIBtn };
+        if (g.SkinTipsUI != null && g.SkinTipsUI.activeInHierarchy) return autoSkinOpen ??= new UiButton?[] { g.SkinBtn };
+        if (g.IQTipsUI != null && g.IQTipsUI.activeInHierarchy) return autoIQOpen ??= new UiButton?[] { g.IQBtn };
+        if (ads != null && Time.timeAsDouble - ads.LastRewardedRequestTime < 3)
+            return autoButtonsNoVideo ??= new UiButton?[] { g.NextLevelBtn, g.UseSciBoxBtn, g.CloseUnlockIQBtn, g.OpenGiftBtn, g.NoThanksBtn, g.GetStarGiftBtn, g.ReplayBtn };
+        if (g.SkippedBehindLossPanel)
+            return autoButtonsAfterSkip ??= new UiButton?[] { g.ReplayBtn, g.NextLevelBtn };
+        return autoButtons ??= new UiButton?[]
+        {
+            g.NextLevelBtn, g.UseSciBoxBtn, g.CloseUnlockIQBtn, g.OpenGiftBtn, g.VideoGetGiftBtn, g.NoThanksBtn, g.GetStarGiftBtn,
+            g.VideoSkipBtn, g.ReplayBtn, g.HomeUISkipBtn,
+        };
+    }
+}
+
 /// <summary>The buttons a player presses to get from one level to the next.</summary>
 public static class PanelButtons
 {
@@ -244,10 +302,19 @@ public static class PanelButtons
         return true;
     }
 
-    /// <summary>Presses the first button of <see cref="Game.AutoPlayButtons"/> that can be pressed and that the filter allows.</summary>
+    static AutoPlayPanels? panels;
+
+    /// <summary>The buttons autoplay may press now on <paramref name="game"/>'s panels.</summary>
+    public static UiButton?[] Now(Game game)
+    {
+        if (panels == null || panels.Game != game) panels = new AutoPlayPanels(game);
+        return panels.Now();
+    }
+
+    /// <summary>Presses the first button of <see cref="Now"/> that can be pressed and that the filter allows.</summary>
     public static bool PressAny(World world, Game game, IButtonFilter? filter)
     {
-        foreach (var b in game.AutoPlayButtons())
+        foreach (var b in Now(game))
         {
             if (b != null && b.isActiveAndEnabled && b.interactable && (filter == null || filter.Allows(game, b)))
             {
