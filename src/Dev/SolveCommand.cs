@@ -1,5 +1,5 @@
 
-namespace FlipBox.Desktop;
+namespace FlipBox;
 
 /// <summary>`--solve`: each level's fewest moves and one shortest solution.</summary>
 public static class SolveCommand
