@@ -94,73 +94,27 @@ public sealed partial class Game
         for (int i = 0; i < Task1DaysImageA.Length; i++)
         {
             var c = lastDay < i + 1 ? NotPassedColor : PassedColor;
-            PaintCell(Task1DaysImageA, i, c);
-            PaintCell(Task1DaysImageB, i, c);
-            PaintCell(Task2DaysImageA, i, c);
-            PaintCell(Task2DaysImageB, i, c);
+            IqStrips.PaintCell(Task1DaysImageA, i, c);
+            IqStrips.PaintCell(Task1DaysImageB, i, c);
+            IqStrips.PaintCell(Task2DaysImageA, i, c);
+            IqStrips.PaintCell(Task2DaysImageB, i, c);
         }
-        int today = TodayCell();
+        int today = IqStrips.TodayCell();
 
-        PaintTask(task1CompleteLevelCount, Task1Target, todayTask1HasClaimIQ, Task1DaysImageA, Task1DaysImageB, today,
-            IQTask1ClaimBtn, IQTask1ClaimText, Task1ProgressText);
-        PaintTask(task2CompleteStepCount, Task2Target, todayTask2HasClaimIQ, Task2DaysImageA, Task2DaysImageB, today,
-            IQTask2ClaimBtn, IQTask2ClaimText, Task2ProgressText);
+        IqStrips.PaintTask(task1CompleteLevelCount, Task1Target, todayTask1HasClaimIQ, Task1DaysImageA, Task1DaysImageB, today,
+            IQTask1ClaimBtn, IQTask1ClaimText, Task1ProgressText, TodayColor, PassedColor);
+        IqStrips.PaintTask(task2CompleteStepCount, Task2Target, todayTask2HasClaimIQ, Task2DaysImageA, Task2DaysImageB, today,
+            IQTask2ClaimBtn, IQTask2ClaimText, Task2ProgressText, TodayColor, PassedColor);
 
         if (IQCountText != null) IQCountText.text = IQCount.ToString(CultureInfo.InvariantCulture);
-    }
-
-    int TodayCell() => (ZOVA.instance?.myDailyCheck?.CurrentRewardDayNum ?? 1) - 1;
-
-    void PaintTask(int count, int target, int claimed, UiImage[] a, UiImage[] b, int today, UiButton? button, UiText? label, UiText? progress)
-    {
-        string targetText = target.ToString(CultureInfo.InvariantCulture);
-        if (count < target)
-        {
-            PaintCell(a, today, TodayColor);
-            PaintCell(b, today, TodayColor);
-            if (button != null) button.interactable = false;
-            ShowKeyed(label, "Claim");
-            if (progress != null) progress.text = "( " + count.ToString(CultureInfo.InvariantCulture) + "/" + targetText + " )";
-        }
-        else if (claimed == 1)
-        {
-            PaintCell(a, today, PassedColor);
-            PaintCell(b, today, PassedColor);
-            if (button != null) button.interactable = false;
-            ShowKeyed(label, "Received");
-            if (progress != null) progress.text = "( " + targetText + "/" + targetText + " )";
-        }
-        else
-        {
-            PaintCell(a, today, TodayColor);
-            PaintCell(b, today, TodayColor);
-            if (button != null) button.interactable = true;
-            ShowKeyed(label, "Claim");
-            if (progress != null) progress.text = "( " + targetText + "/" + targetText + " )";
-        }
-    }
-
-    /// <summary>A claim button's label by its key, so that it follows the language from now on.</summary>
-    static void ShowKeyed(UiText? label, string key)
-    {
-        if (label == null) return;
-        label.key = key;
-        label.suffix = "";
-        if (Localization.IsLoaded && Localization.HasKey(key)) Localization.Apply(label);
-        else label.text = key;
-    }
-
-    static void PaintCell(UiImage[] strip, int i, Color c)
-    {
-        if (i >= 0 && i < strip.Length && strip[i] != null) strip[i].color = c;
     }
 
     public void OnClickIQTask1ClaimBtn()
     {
         SoundManager.PlayBtnSound();
-        TurnTodayCell(Task1DaysImageA, Task1DaysImageB);
+        IqStrips.TurnTodayCell(Task1DaysImageA, Task1DaysImageB, PassedColor);
         if (IQTask1ClaimBtn != null) IQTask1ClaimBtn.interactable = false;
-        ShowKeyed(IQTask1ClaimText, "Received");
+        IqStrips.ShowKeyed(IQTask1ClaimText, "Received");
         todayTask1HasClaimIQ = 1;
         SavedKeys.TodayTask1HasClaimIQ.Set(1);
         ClaimIQ();
@@ -169,27 +123,12 @@ public sealed partial class Game
     public void OnClickIQTask2ClaimBtn()
     {
         SoundManager.PlayBtnSound();
-        TurnTodayCell(Task2DaysImageA, Task2DaysImageB);
+        IqStrips.TurnTodayCell(Task2DaysImageA, Task2DaysImageB, PassedColor);
         if (IQTask2ClaimBtn != null) IQTask2ClaimBtn.interactable = false;
-        ShowKeyed(IQTask2ClaimText, "Received");
+        IqStrips.ShowKeyed(IQTask2ClaimText, "Received");
         todayTask2HasClaimIQ = 1;
         SavedKeys.TodayTask2HasClaimIQ.Set(1);
         ClaimIQ();
-    }
-
-    /// <summary>A quarter turn of today's cell, the colour change edge-on, then the rest of the full turn.</summary>
-    void TurnTodayCell(UiImage[] a, UiImage[] b)
-    {
-        int today = TodayCell();
-        if (today < 0 || today >= a.Length || a[today] == null) return;
-        var front = a[today];
-        var back = today < b.Length ? b[today] : null;
-        front.transform.TweenLocalRotate(new Vector3(0, -90, 0), 0.2f).SetRelative().OnComplete(() =>
-        {
-            front.color = PassedColor;
-            if (back != null) back.color = PassedColor;
-            front.transform.TweenLocalRotate(new Vector3(0, -270, 0), 0.6f).SetRelative();
-        });
     }
 
     /// <summary>Pays a claim: 10 IQ per streak day, counted up in the panel; the streak day is recorded.</summary>
@@ -213,11 +152,11 @@ public sealed partial class Game
             if (IQCountText != null)
             {
                 IQCountText.text = IQCount.ToString(CultureInfo.InvariantCulture);
-                Pulse(IQCountText.transform, 1.5f, 0.2f, 0.1f);
+                IqStrips.Pulse(IQCountText.transform, 1.5f, 0.2f, 0.1f);
             }
         }
         SavedKeys.IQCount.Set(IQCount);
-        if (IQRankBtn != null) Pulse(IQRankBtn.transform, 2f, 0.2f, 0.2f);
+        if (IQRankBtn != null) IqStrips.Pulse(IQRankBtn.transform, 2f, 0.2f, 0.2f);
         SoundManager.PlaySound(WinClip);
     }
 
@@ -233,16 +172,11 @@ public sealed partial class Game
             if (ChallengeSuccessIQCountText != null)
             {
                 ChallengeSuccessIQCountText.text = IQCount.ToString(CultureInfo.InvariantCulture);
-                Pulse(ChallengeSuccessIQCountText.transform, 1.5f, 0.2f, 0.1f);
+                IqStrips.Pulse(ChallengeSuccessIQCountText.transform, 1.5f, 0.2f, 0.1f);
             }
         }
         SavedKeys.IQCount.Set(IQCount);
         SoundManager.PlaySound(WinClip);
-    }
-
-    static void Pulse(Transform t, float to, float up, float down)
-    {
-        t.TweenScale(to, up).OnComplete(() => t.TweenScale(1f, down));
     }
 
     public void OnClickIQRankBtn()
