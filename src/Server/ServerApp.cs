@@ -56,7 +56,10 @@ public sealed class ServerApp : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
+            // The endpoints refuse bodies over MaxBodyBytes themselves (413) and Kestrel reads the rest
+            // of a body up to this hard limit, so the client gets its answer on an orderly connection;
+            // past it the connection is simply closed.
+            k.Limits.MaxRequestBodySize = Math.Max(64 * 1024, settings.MaxBodyBytes);
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             k.Limits.MaxRequestLineSize = 4 * 1024;
         });
@@ -201,10 +204,12 @@ public static class Endpoints
             return Api.Error(StatusCodes.Status413PayloadTooLarge, "request body too large");
         if (!request.HasJsonContentType()) return Api.Error(StatusCodes.Status415UnsupportedMediaType, "the body must be application/json");
 
+        byte[]? body = await ReadCappedAsync(request.Body, settings.MaxBodyBytes, context.RequestAborted);
+        if (body == null) return Api.Error(StatusCodes.Status413PayloadTooLarge, "request body too large");
         long score;
         try
         {
-            using var doc = await JsonDocument.ParseAsync(request.Body, new JsonDocumentOptions { MaxDepth = 4 }, context.RequestAborted);
+            using var doc = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 4 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("score", out var s)
                 || s.ValueKind != JsonValueKind.Number || !s.TryGetInt64(out score))
                 return Api.Error(StatusCodes.Status400BadRequest, "the body must be {\"score\": whole number}");
@@ -248,6 +253,20 @@ public static class Endpoints
         var st = await store.StandingAsync(board, player, context.RequestAborted);
         if (st == null) return Api.Error(StatusCodes.Status404NotFound, "the player has no score on this board");
         return Results.Json(new { playerId = player, score = st.Value.Score, rank = st.Value.Rank, players = st.Value.Players });
+    }
+
+    /// <summary>The whole body, or null when it is longer than <paramref name="max"/> bytes.</summary>
+    static async Task<byte[]?> ReadCappedAsync(Stream body, long max, CancellationToken ct)
+    {
+        var buffer = new MemoryStream();
+        var chunk = new byte[1024];
+        int read;
+        while ((read = await body.ReadAsync(chunk, ct)) > 0)
+        {
+            if (buffer.Length + read > max) return null;
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
     }
 
     static bool KnownBoard(ServerSettings settings, string board) => Array.IndexOf(settings.BoardNames, board) >= 0;

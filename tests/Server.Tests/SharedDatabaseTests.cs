@@ -29,3 +29,34 @@ public sealed class SharedDatabaseTests(PostgresInstance pg)
         Assert.Equal(id, top.GetProperty("entries")[0].GetProperty("playerId").GetString());
     }
 }
+
+/// <summary>The lookups of a player go through indexes on PostgreSQL, whatever type the driver gives the parameter.</summary>
+[Collection(PostgresCollection.Name)]
+public sealed class PostgresPlanTests(PostgresInstance pg)
+{
+    [PostgresFact]
+    public async Task A_players_standing_and_existence_are_read_through_indexes_not_scans()
+    {
+        string database = await pg.NewDatabaseAsync();
+        await using (var store = new FlipBox.Server.Storage.PostgresScoreStore(database))
+        {
+            await store.MigrateAsync();
+            var rows = Enumerable.Range(0, 20000).Select(i => (i.ToString("x32"), (long)(10 + i % 5000))).ToList();
+            await store.ImportAsync("flipbox_iq_ranking", rows, 100);
+        }
+        await using var c = new Npgsql.NpgsqlConnection(database);
+        await c.OpenAsync();
+        foreach (var sql in new[] { FlipBox.Server.Storage.SqlScoreStore.StandingSql, FlipBox.Server.Storage.SqlScoreStore.PlayerExistsSql })
+        {
+            await using var cmd = new Npgsql.NpgsqlCommand("EXPLAIN " + sql, c);
+            // Text parameters, as the server sends them.
+            cmd.Parameters.AddWithValue("b", "flipbox_iq_ranking");
+            cmd.Parameters.AddWithValue("p", 77.ToString("x32"));
+            var plan = new List<string>();
+            await using (var r = await cmd.ExecuteReaderAsync())
+                while (await r.ReadAsync()) plan.Add(r.GetString(0));
+            Assert.DoesNotContain(plan, l => l.Contains("Seq Scan on scores") || l.Contains("Seq Scan on players"));
+            Assert.Contains(plan, l => l.Contains("Index"));
+        }
+    }
+}

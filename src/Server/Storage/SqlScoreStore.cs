@@ -23,6 +23,12 @@ namespace FlipBox.Server.Storage;
 public abstract class SqlScoreStore : IScoreStore
 {
     public const int BucketWidth = 1024;
+
+    /// <summary>
+    /// The player parameter as the column's own type: PostgreSQL compares a CHAR column with a text
+    /// parameter by converting the column, which no index serves (a scan of the whole table).
+    /// </summary>
+    public const string PlayerParam = "CAST(@p AS CHAR(32))";
     const int RateWindowSeconds = 60;
 
     /// <summary>The schema, one entry per version; never edit a shipped entry, add a new one.</summary>
@@ -99,7 +105,7 @@ public abstract class SqlScoreStore : IScoreStore
     public async Task<bool> PlayerExistsAsync(string playerId, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
-        return await ScalarAsync(c, null, "SELECT 1 FROM players WHERE id = @p", ct, ("p", playerId)) != null;
+        return await ScalarAsync(c, null, PlayerExistsSql, ct, ("p", playerId)) != null;
     }
 
     public async Task<ReportResult> ReportAsync(string board, string playerId, long score, long nowSeconds, int reportsPerMinute, CancellationToken ct = default)
@@ -121,11 +127,11 @@ public abstract class SqlScoreStore : IScoreStore
     async Task<ReportOutcome> ReportInTransactionAsync(DbConnection c, DbTransaction tx, string board, string playerId, long score,
         long now, int limit, CancellationToken ct)
     {
-        string select = "SELECT score, window_start, window_count FROM scores WHERE board = @b AND player_id = @p" + LockRowSuffix;
+        string select = "SELECT score, window_start, window_count FROM scores WHERE board = @b AND player_id = " + PlayerParam + LockRowSuffix;
         var row = await ReadRowAsync(c, tx, select, ct, ("b", board), ("p", playerId));
         if (row == null)
         {
-            if (await ScalarAsync(c, tx, "SELECT 1 FROM players WHERE id = @p", ct, ("p", playerId)) == null)
+            if (await ScalarAsync(c, tx, PlayerExistsSql, ct, ("p", playerId)) == null)
                 return ReportOutcome.UnknownPlayer;
             int inserted = await ExecAsync(c, tx,
                 "INSERT INTO scores (board, player_id, score, achieved_at, window_start, window_count) VALUES (@b, @p, @s, @t, @t, 1) "
@@ -152,12 +158,12 @@ public abstract class SqlScoreStore : IScoreStore
 
         if (score <= old)
         {
-            await ExecAsync(c, tx, "UPDATE scores SET window_start = @w, window_count = @n WHERE board = @b AND player_id = @p", ct,
+            await ExecAsync(c, tx, "UPDATE scores SET window_start = @w, window_count = @n WHERE board = @b AND player_id = " + PlayerParam, ct,
                 ("w", windowStart), ("n", windowCount), ("b", board), ("p", playerId));
             return ReportOutcome.NotImproved;
         }
         await ExecAsync(c, tx,
-            "UPDATE scores SET score = @s, achieved_at = @t, window_start = @w, window_count = @n WHERE board = @b AND player_id = @p", ct,
+            "UPDATE scores SET score = @s, achieved_at = @t, window_start = @w, window_count = @n WHERE board = @b AND player_id = " + PlayerParam, ct,
             ("s", score), ("t", now), ("w", windowStart), ("n", windowCount), ("b", board), ("p", playerId));
         // old < score: both orders below run from low to high.
         await AddCountAsync(c, tx, board, old, -1, ct);
@@ -215,16 +221,22 @@ public abstract class SqlScoreStore : IScoreStore
         return await StandingAsync(c, board, playerId, ct);
     }
 
+    /// <summary>
+    /// One row, one round trip: the score, the players above it (buckets above, then the values
+    /// above it within its own bucket), and the board's size.
+    /// </summary>
+    public static readonly string StandingSql =
+        "SELECT s.score, "
+        + $"(SELECT COALESCE(SUM(n), 0) FROM bucket_counts WHERE board = @b AND bucket > s.score / {BucketWidth}) + "
+        + $"(SELECT COALESCE(SUM(n), 0) FROM score_counts WHERE board = @b AND score > s.score AND score < (s.score / {BucketWidth} + 1) * {BucketWidth}), "
+        + "(SELECT COALESCE(SUM(n), 0) FROM bucket_counts WHERE board = @b) "
+        + "FROM scores s WHERE s.board = @b AND s.player_id = " + PlayerParam;
+
+    public const string PlayerExistsSql = "SELECT 1 FROM players WHERE id = " + PlayerParam;
+
     static async Task<Standing?> StandingAsync(DbConnection c, string board, string playerId, CancellationToken ct)
     {
-        // One row, one round trip: the score, the players above it (buckets above, then the values
-        // above it within its own bucket), and the board's size.
-        await using var cmd = Command(c, null,
-            "SELECT s.score, "
-            + "(SELECT COALESCE(SUM(n), 0) FROM bucket_counts WHERE board = @b AND bucket > s.score / " + BucketWidth + ") + "
-            + "(SELECT COALESCE(SUM(n), 0) FROM score_counts WHERE board = @b AND score > s.score AND score < (s.score / " + BucketWidth + " + 1) * " + BucketWidth + "), "
-            + "(SELECT COALESCE(SUM(n), 0) FROM bucket_counts WHERE board = @b) "
-            + "FROM scores s WHERE s.board = @b AND s.player_id = @p",
+        await using var cmd = Command(c, null, StandingSql,
             ("b", board), ("p", playerId));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) return null;
