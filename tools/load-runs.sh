@@ -78,12 +78,16 @@ case "$what" in
     start_server "$work/data" "$p" --FlipBox:AddressRequestsPerSecond 100000 --FlipBox:AddressBurst 100000
     echo "SQLite, 1,000,000 scores:"; load_avg
     dotnet "$LOAD" bench --servers "http://127.0.0.1:$p" --count 1000000 --requests 20000 --concurrency 4
+    echo "the same storage calls without HTTP, one at a time:"
+    dotnet "$LOAD" bench --sqlite "$work/data/flipbox.db" --count 1000000 --requests 20000 --concurrency 1
     start_postgres
     dotnet "$LOAD" seed --postgres "$PG" --count 1000000
     q="$(free_port)"
     start_server "$work/pgserver" "$q" --postgres "$PG" --FlipBox:AddressRequestsPerSecond 100000 --FlipBox:AddressBurst 100000
     echo "PostgreSQL, 1,000,000 scores:"; load_avg
     dotnet "$LOAD" bench --servers "http://127.0.0.1:$q" --count 1000000 --requests 20000 --concurrency 4
+    echo "the same storage calls without HTTP, one at a time:"
+    dotnet "$LOAD" bench --postgres "$PG" --count 1000000 --requests 20000 --concurrency 1
     ;;
   kill)
     p="$(free_port)"

@@ -5,7 +5,7 @@ using FlipBox.Server.Storage;
 
 // flipbox-load run   [--servers URL,URL] [--players N] [--seconds S] [--rate R] [--warmup S] [--report-every S] [--check-ranks] [--same-address] [--allow-errors]
 // flipbox-load seed  (--sqlite FILE | --postgres CONNECTION) [--count N] [--board B]
-// flipbox-load bench [--servers URL] [--count N] [--requests N] [--concurrency N]
+// flipbox-load bench [--servers URL | --sqlite FILE | --postgres CONNECTION] [--count N] [--requests N] [--concurrency N]
 string command = args.Length > 0 && !args[0].StartsWith('-') ? args[0] : "run";
 var opts = new Dictionary<string, string>(StringComparer.Ordinal);
 var flags = new HashSet<string>(StringComparer.Ordinal);
@@ -65,7 +65,27 @@ switch (command)
         var rank = new Latencies();
         int errors = 0, next = 0;
         var clock = Stopwatch.StartNew();
-        await Task.WhenAll(Enumerable.Range(0, concurrency).Select(w => Task.Run(async () =>
+        // --sqlite FILE or --postgres CONNECTION: the storage's own calls in this process, without HTTP.
+        IScoreStore? direct = opts.TryGetValue("--postgres", out var dpg) ? new PostgresScoreStore(dpg)
+            : opts.TryGetValue("--sqlite", out var dfile) ? new SqliteScoreStore(dfile) : null;
+        if (direct != null)
+        {
+            await Task.WhenAll(Enumerable.Range(0, concurrency).Select(w => Task.Run(async () =>
+            {
+                var rng = new Random(w + 99);
+                int n;
+                while ((n = Interlocked.Increment(ref next)) <= requests)
+                {
+                    bool isTop = n % 2 == 0;
+                    long t0 = Stopwatch.GetTimestamp();
+                    if (isTop) await direct.TopWithCountAsync(board, 100);
+                    else if (await direct.StandingAsync(board, SeedId(rng.Next(count))) == null) Interlocked.Increment(ref errors);
+                    (isTop ? top : rank).Add(Stopwatch.GetTimestamp() - t0);
+                }
+            })));
+            await direct.DisposeAsync();
+        }
+        else await Task.WhenAll(Enumerable.Range(0, concurrency).Select(w => Task.Run(async () =>
         {
             using var http = LoadRun.Client(servers[w % servers.Length], w, false, TimeSpan.FromSeconds(10));
             var rng = new Random(w + 99);
@@ -87,7 +107,7 @@ switch (command)
             var (p50, p99, max) = l.Milliseconds();
             Console.WriteLine($"{name,-8} {l.Count,7} requests  p50 {p50:0.00} ms  p99 {p99:0.00} ms  max {max:0.0} ms");
         }
-        Console.WriteLine($"{requests} requests in {clock.Elapsed.TotalSeconds:0.0} s, {concurrency} at a time; errors {errors}");
+        Console.WriteLine($"{requests} {(direct != null ? "storage calls" : "requests")} in {clock.Elapsed.TotalSeconds:0.0} s, {concurrency} at a time; errors {errors}");
         return errors == 0 ? 0 : 1;
     }
     default:
