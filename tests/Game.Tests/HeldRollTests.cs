@@ -50,6 +50,21 @@ public sealed class HeldRollTests
     }
 
     [Fact]
+    public void APressHeldDuringTheRollIntoTheGoal_IsDroppedByThePass()
+    {
+        using var g = Flow.Start(FlowBoards.Quick, level: 3);
+        g.Host.Direction(SwipeDirection.Right);
+        g.RunFor(0.15f);
+        g.Host.Direction(SwipeDirection.Right);
+        g.RunFor(0.2f);
+        g.Host.Direction(SwipeDirection.Left); // during the roll that stands the block in the goal
+        Assert.True(g.Host.RunUntil(() => g.Player.passCount == 1, 3f), "no pass");
+        g.RunFor(0.5f);
+        Assert.Equal(2, g.Player.rollCount);
+        Assert.False(g.Player.HasHeldRoll);
+    }
+
+    [Fact]
     public void APressHeldWhenAPanelOpens_IsDropped()
     {
         using var g = Flow.Start(FlowBoards.Field, level: 3);
