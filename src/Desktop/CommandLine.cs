@@ -39,7 +39,7 @@ public static class CommandLine
           --adsdk KEY=VALUE    a setting of the ad service layer (as in adsdk.txt), e.g. FailShow=true; repeatable
 
         Settings that last go in settings.txt in the preference folder, one "name = value" a line:
-        edition, lang, services, time-server, remote-config.
+        edition, lang, services, time-server, remote-config, media-cache-mb.
           --verbose            echo the log to the console
         """;
 

@@ -217,7 +217,7 @@ public sealed class DesktopPlatform : IPlatformServices
         var sb = new StringBuilder();
         foreach (var (name, score) in entries)
             sb.Append(name.Replace('\t', ' ').Replace('\n', ' ')).Append('\t').Append(score.ToString(CultureInfo.InvariantCulture)).Append('\n');
-        string tmp = LeaderboardPath + ".tmp";
+        string tmp = FlipBox.Engine.Storage.SafeFile.TempPathFor(LeaderboardPath);
         try
         {
             Directory.CreateDirectory(DataPath);

@@ -154,7 +154,7 @@ public sealed class PreferenceStoreTests : IDisposable
         { "FlipBoxPrefs 1\ni\ta\t1\nend\t1", "a=1", "incomplete last line" },
         { "FlipBoxPrefs 1\ni\ta\t1\ni\tb\t2", "a=1", "incomplete last line" },
         { "FlipBoxPrefs 1\ni\ta\t1\nend\t1\nmore\n", "a=1", "text after the end line" },
-        { "FlipBoxPrefs 1\ni\ta\tone\ni\tb\t2\nend\t2\n", "b=2", "line 2: bad number \"one\" for \"a\"" },
+        { "FlipBoxPrefs 1\ni\ta\tone\ni\tb\t2\nend\t2\n", "b=2", "line 2 dropped: bad number \"one\" for \"a\"" },
         { "FlipBoxPrefs 1\ni\ta\t12x\ni\tb\t2\nend\t2\n", "b=2", "bad number \"12x\"" },
         { "FlipBoxPrefs 1\nf\ta\t\ns\tb\tok\nend\t2\n", "b=ok", "bad number" },
         { "FlipBoxPrefs 1\nx\ta\t1\ni\tb\t2\nend\t2\n", "b=2", "unknown type" },
@@ -184,7 +184,7 @@ public sealed class PreferenceStoreTests : IDisposable
         string aside = Assert.Single(DamagedCopies());
         Assert.Equal(new UTF8Encoding(false).GetBytes(content), File.ReadAllBytes(aside));
         Assert.Contains(Log.Recent, line => line.Contains(_path, StringComparison.Ordinal) && line.Contains("damaged", StringComparison.Ordinal));
-        Assert.Contains(Log.Recent, line => line.StartsWith("Warning: preferences file: dropped", StringComparison.Ordinal) && line.Contains(dropped, StringComparison.Ordinal));
+        Assert.Contains(Log.Recent, line => line.StartsWith("Warning: preferences file: ", StringComparison.Ordinal) && line.Contains(dropped, StringComparison.Ordinal));
 
         // What was kept is written back as a whole file at once: the next start reads it without complaint.
         Log.ClearRecent();
@@ -209,7 +209,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.False(store.HasKey("a"));
         Assert.Equal(4, store.GetInt("b"));
         Assert.Single(DamagedCopies());
-        Assert.Contains(Log.Recent, line => line.Contains("line 2: not valid UTF-8", StringComparison.Ordinal));
+        Assert.Contains(Log.Recent, line => line.Contains("line 2 dropped: not valid UTF-8", StringComparison.Ordinal));
     }
 
     [Fact]

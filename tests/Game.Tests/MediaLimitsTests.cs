@@ -112,4 +112,27 @@ public sealed class MediaLimitsTests
         Assert.False(ads.HasDownloadVideoAD(1));
         Assert.True(ads.HasDownloadVideoAD(2) && ads.HasDownloadVideoAD(3));
     }
+
+    [Theory]
+    [InlineData("5", 5L << 20, false)]
+    [InlineData("0", CatalogueSettings.DefaultMediaCacheMaxBytes, true)]
+    [InlineData("lots", CatalogueSettings.DefaultMediaCacheMaxBytes, true)]
+    [InlineData("-3", CatalogueSettings.DefaultMediaCacheMaxBytes, true)]
+    public void The_media_cache_size_is_a_setting_and_a_bad_one_is_said_and_ignored(string value, long expected, bool said)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "flipbox-cachesize-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, SettingsFile.FileName), "media-cache-mb = " + value + "\n");
+        CatalogueSettings.Reset();
+        try
+        {
+            using var g = TestGame.Start(dataDir: dir);
+            Assert.Equal(expected, CatalogueSettings.MediaCacheMaxBytes);
+            Assert.Equal(said, Log.Recent.Any(l => l.StartsWith("Warning: media-cache-mb setting \"" + value + "\" ignored", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            CatalogueSettings.Reset();
+        }
+    }
 }

@@ -373,7 +373,7 @@ public sealed class PreferenceStore
         int start = 0;
         if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF)
         {
-            dropped.Add("a byte-order mark at the start");
+            dropped.Add("a byte-order mark at the start, dropped");
             start = 3;
         }
 
@@ -399,19 +399,19 @@ public sealed class PreferenceStore
             if (!complete)
             {
                 // A cut-short last line may hold a cut-short value: never trust it.
-                dropped.Add("line " + lineNo + ": incomplete last line");
+                dropped.Add("line " + lineNo + " dropped: incomplete last line");
                 break;
             }
             if (len > MaxStringLength + MaxKeyLength + 16)
             {
-                dropped.Add("line " + lineNo + ": " + len + " bytes, too long");
+                dropped.Add("line " + lineNo + " dropped: " + len + " bytes, too long");
                 continue;
             }
             string line;
             try { line = StrictUtf8.GetString(bytes, at, len); }
             catch (DecoderFallbackException)
             {
-                dropped.Add("line " + lineNo + ": not valid UTF-8");
+                dropped.Add("line " + lineNo + " dropped: not valid UTF-8");
                 continue;
             }
 
@@ -423,7 +423,7 @@ public sealed class PreferenceStore
             }
             if (endSeen)
             {
-                dropped.Add("line " + lineNo + ": text after the end line");
+                dropped.Add("line " + lineNo + " dropped: text after the end line");
                 continue;
             }
             if (line.StartsWith(EndMarker + "\t", StringComparison.Ordinal))
@@ -435,7 +435,7 @@ public sealed class PreferenceStore
             }
             entryLines++;
             string? problem = ParseEntry(line, into);
-            if (problem != null) dropped.Add("line " + lineNo + ": " + problem);
+            if (problem != null) dropped.Add("line " + lineNo + " dropped: " + problem);
         }
 
         if (!headerSeen) dropped.Add("empty file");
@@ -567,7 +567,7 @@ public sealed class PreferenceStore
             where = "no copy could be made (" + e.Message + "), so the file is left as it is and this run plays without saving";
         }
         Log.Warning("preferences file " + path + " is damaged: kept " + _entries.Count + " entries, " + dropped.Count + " problems; " + where);
-        for (int i = 0; i < dropped.Count && i < DroppedLinesLogged; i++) Log.Warning("preferences file: dropped " + dropped[i]);
+        for (int i = 0; i < dropped.Count && i < DroppedLinesLogged; i++) Log.Warning("preferences file: " + dropped[i]);
         if (dropped.Count > DroppedLinesLogged) Log.Warning("preferences file: " + (dropped.Count - DroppedLinesLogged) + " more problems not listed");
     }
 

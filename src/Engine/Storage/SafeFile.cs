@@ -63,6 +63,10 @@ public static class SafeFile
         }
     }
 
+    /// <summary>A temporary file name beside <paramref name="path"/> that no other process or write shares.</summary>
+    public static string TempPathFor(string path) =>
+        path + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+
     /// <summary><see cref="ReadBytes"/> as UTF-8 text (a byte-order mark is dropped, bad bytes become U+FFFD).</summary>
     public static string? ReadText(string path, long limit, out string? problem)
     {

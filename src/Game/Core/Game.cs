@@ -400,7 +400,7 @@ public sealed partial class Game : Component
             }
             else if (request.result == WebResult.Success)
             {
-                var tmp = configCachedPathURL + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
+                var tmp = FlipBox.Engine.Storage.SafeFile.TempPathFor(configCachedPathURL);
                 File.WriteAllText(tmp, request.text);
                 File.Move(tmp, configCachedPathURL, true);
                 hasDownloadLevelConfig = true;

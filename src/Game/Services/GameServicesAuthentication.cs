@@ -133,7 +133,7 @@ public sealed class AuthenticationService
         }
         string id = Guid.NewGuid().ToString("N");
         Directory.CreateDirectory(folder);
-        string temp = path + ".tmp";
+        string temp = FlipBox.Engine.Storage.SafeFile.TempPathFor(path);
         File.WriteAllText(temp, id, new UTF8Encoding(false));
         File.Move(temp, path, overwrite: true);
         Log.Info("Game services: new anonymous player created");

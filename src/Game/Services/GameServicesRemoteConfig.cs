@@ -130,7 +130,7 @@ public sealed class RemoteConfigService
         try
         {
             Directory.CreateDirectory(folder);
-            string temp = CachePath + ".tmp";
+            string temp = FlipBox.Engine.Storage.SafeFile.TempPathFor(CachePath);
             File.WriteAllText(temp, text, new UTF8Encoding(false));
             File.Move(temp, CachePath, overwrite: true);
         }

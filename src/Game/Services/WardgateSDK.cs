@@ -204,7 +204,7 @@ public static partial class WardgateSDK
         try
         {
             var path = PlayTimePath;
-            var tmp = path + ".tmp";
+            var tmp = FlipBox.Engine.Storage.SafeFile.TempPathFor(path);
             File.WriteAllText(tmp, playDay.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + "\t" + playSeconds.ToString("0.###", CultureInfo.InvariantCulture));
             File.Move(tmp, path, true);
         }
