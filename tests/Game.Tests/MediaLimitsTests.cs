@@ -79,6 +79,38 @@ public sealed class MediaLimitsTests
     }
 
     [Fact]
+    public void Icons_are_decoded_off_the_frame_loop_when_downloaded_and_when_cached_by_an_earlier_run()
+    {
+        using var server = new LoopbackServer();
+        string dataDir = Path.Combine(Path.GetTempPath(), "flipbox-icons-" + Guid.NewGuid().ToString("N"));
+        server.Bytes("/i/1", Cat.Png(200, 20, 20, 256));
+        server.Text("/icons.txt", Cat.Text(Cat.IconHeader, Cat.Icon("One", "GP", server.Url("/i/1"), "https://store.example/1", "com.other.1", "10")));
+        void ShowWithoutDecoding(PromoRun run, string which)
+        {
+            int before = PictureCodec.DecodesOnThisThread;
+            run.Ads.iconADConfigURL = server.Url("/icons.txt");
+            run.Ads.DownloadIconADConfigTxt();
+            Assert.True(run.PumpUntil(() => run.Ads.IconPrepared(run.Ads.IconADLocalURL(1))), which + ": the icon was never made ready");
+            var texture = run.Ads.LoadTextureByIO(run.Ads.IconADLocalURL(1));
+            Assert.NotNull(texture);
+            Assert.Equal(256, texture.Width);
+            Assert.True(PictureCodec.DecodesOnThisThread == before, $"{which}: {PictureCodec.DecodesOnThisThread - before} pictures decoded on the frame loop");
+        }
+        var first = PromoRun.Start(dataDir: dataDir);
+        try
+        {
+            ShowWithoutDecoding(first, "downloaded");
+            using var second = PromoRun.Start(dataDir: dataDir);
+            ShowWithoutDecoding(second, "cached by an earlier run");
+        }
+        finally
+        {
+            first.Dispose();
+        }
+        Assert.Single(Cat.Paths(server, "/i/"));
+    }
+
+    [Fact]
     public void The_media_cache_drops_what_is_no_longer_listed_and_keeps_to_its_size_least_recently_used_first()
     {
         using var server = new LoopbackServer();

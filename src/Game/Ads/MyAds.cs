@@ -109,6 +109,7 @@ public sealed class MyAds : Component
         CurrentPlatformIconADsIDList.Clear();
         if (!ReadRows(_iconADTxtData, IconFieldCount, "icon", out _iconADs, out _iconADss)) return;
         TrimCache();
+        StartRoutine("PrepareCachedIcons", PrepareCachedIcons());
         DownloadAIconADByPriority();
     }
 
@@ -243,25 +244,65 @@ public sealed class MyAds : Component
         int maxSide = CatalogueSettings.MaxPictureSide;
         var work = Task.Run(() => DecodeAndReencode(data, maxSide));
         while (!work.IsCompleted) yield return null;
-        var (png, problem) = work.Result;
+        var (png, picture, problem) = work.Result;
         if (png == null)
         {
             Log.Warning("Cross-promotion: icon of row " + AdId + " from " + Shown(url) + " is refused: " + problem);
             yield break;
         }
         CreateFile(new FileInfo(path), png);
+        KeepTexture(path, picture);
         if (!FinishDownload(AdId, path, HasDownloadedIconADsIDList, "icon")) yield break;
         if (TrimCache() > 0) yield break; // full: what was just removed would be fetched again
         DownloadAIconADByPriority();
     }
 
     /// <summary>The picture re-encoded as PNG, or null and why not.</summary>
-    static (byte[]? png, string problem) DecodeAndReencode(byte[] data, int maxSide)
+    static (byte[]? png, DecodedPicture picture, string problem) DecodeAndReencode(byte[] data, int maxSide)
     {
-        if (!PictureCodec.TryDecode(data, maxSide, out var picture, out string problem)) return (null, problem);
-        try { return (PictureCodec.EncodePng(picture), ""); }
-        catch (Exception e) { return (null, "could not be encoded: " + e.Message); }
+        if (!PictureCodec.TryDecode(data, maxSide, out var picture, out string problem)) return (null, default, problem);
+        try { return (PictureCodec.EncodePng(picture), picture, ""); }
+        catch (Exception e) { return (null, default, "could not be encoded: " + e.Message); }
     }
+
+    /// <summary>True when the cached icon's picture is decoded and waiting for its first show.</summary>
+    public bool IconPrepared(string path) => iconTextures.ContainsKey(path);
+
+    // The decoded picture of a cache file just written, so showing it needs no decoding on the frame loop.
+    void KeepTexture(string path, DecodedPicture picture)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists || picture.Rgba == null) return;
+        iconTextures[path] = (info.Length, info.LastWriteTimeUtc, new Texture(info.Name, picture.Width, picture.Height, picture.Rgba));
+    }
+
+    /// <summary>Decodes the listed icons cached by earlier runs on a worker thread, ready for their first show.</summary>
+    IEnumerator PrepareCachedIcons()
+    {
+        var paths = new List<string>();
+        foreach (int id in CurrentPlatformIconADsIDList)
+        {
+            string p = IconADLocalURL(id);
+            if (File.Exists(p) && !iconTextures.ContainsKey(p)) paths.Add(p);
+        }
+        if (paths.Count == 0) yield break;
+        int maxSide = CatalogueSettings.MaxPictureSide;
+        var work = Task.Run(() =>
+        {
+            var done = new List<(string path, DecodedPicture picture)>();
+            foreach (string p in paths)
+            {
+                var bytes = FlipBox.Engine.Storage.SafeFile.ReadBytes(p, CachedIconLimit(maxSide), out _);
+                if (bytes != null && PictureCodec.TryDecode(bytes, maxSide, out var picture, out _)) done.Add((p, picture));
+            }
+            return done;
+        });
+        while (!work.IsCompleted) yield return null;
+        foreach (var (p, picture) in work.Result) KeepTexture(p, picture);
+    }
+
+    // A re-encoded icon of the largest allowed size stays far below this.
+    static long CachedIconLimit(int maxSide) => (long)maxSide * maxSide * 4 + 65536;
 
     public IEnumerator DownloadVideoByAdId(int AdId)
     {
@@ -548,8 +589,7 @@ public sealed class MyAds : Component
             MarkUsed(path);
             if (iconTextures.TryGetValue(path, out var known) && known.length == info.Length && known.written == info.LastWriteTimeUtc)
                 return known.texture;
-            // A re-encoded icon of the largest allowed size stays far below this.
-            long limit = (long)CatalogueSettings.MaxPictureSide * CatalogueSettings.MaxPictureSide * 4 + 65536;
+            long limit = CachedIconLimit(CatalogueSettings.MaxPictureSide);
             if (info.Length > limit)
             {
                 Log.Warning("Cross-promotion: cached icon " + info.Name + " is too large to load");

@@ -18,8 +18,14 @@ public readonly record struct DecodedPicture(int Width, int Height, byte[] Rgba)
 /// </summary>
 public static class PictureCodec
 {
+    [ThreadStatic] static int decodesOnThisThread;
+
+    /// <summary>Pictures decoded on the calling thread so far (to check what runs on the frame loop).</summary>
+    public static int DecodesOnThisThread => decodesOnThisThread;
+
     public static bool TryDecode(byte[]? bytes, int maxSide, out DecodedPicture picture, out string problem)
     {
+        decodesOnThisThread++;
         picture = default;
         if (bytes == null || bytes.Length == 0) { problem = "no bytes"; return false; }
         try

@@ -95,7 +95,7 @@ public sealed partial class Game
         newLines[at] = newLine;
         Array.Copy(lines, at, newLines, at + 1, n - at);
 
-        var tmp = FlipBox.Engine.Storage.SafeFile.TempPathFor(fileName);
+        var tmp = fileName + ".tmp";
         try
         {
             File.WriteAllLines(tmp, newLines);
