@@ -134,9 +134,35 @@ public static class Localization
     public static void Apply(UiText t)
     {
         if (t.key.Length == 0) return;
-        // A composed text (one with a suffix) without a sheet or a row shows its key: such keys are their English text.
-        var v = (IsLoaded ? Lookup(t.key, currentColumn, CurrentLanguage) : null) ?? (t.suffix.Length > 0 ? t.key : null);
-        if (v != null) t.text = t.suffix.Length == 0 ? v : v + t.suffix;
+        // A composed text (one with a suffix or values) without a sheet or a row shows its key: such keys are their English text.
+        var v = (IsLoaded ? Lookup(t.key, currentColumn, CurrentLanguage) : null) ?? (t.suffix.Length > 0 || t.args != null ? t.key : null);
+        if (v == null) return;
+        v = Format(v, t.args);
+        t.text = t.suffix.Length == 0 ? v : v + t.suffix;
+    }
+
+    /// <summary>A sheet text with its values put in at {0}, {1}...</summary>
+    public static string Format(string value, string[]? args)
+    {
+        if (args == null) return value;
+        for (int i = 0; i < args.Length; i++)
+            value = value.Replace("{" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}", args[i], StringComparison.Ordinal);
+        return value;
+    }
+
+    /// <summary>
+    /// Gives a text a key of the sheet (with values for its {0}, {1}... when it has them) and shows it
+    /// in the current language; it follows every later change of language too.
+    /// </summary>
+    public static void Show(UiText? t, string key, params string[]? args)
+    {
+        if (t == null) return;
+        t.key = key;
+        t.suffix = "";
+        t.args = args is { Length: > 0 } ? args : null;
+        // Without a sheet or a row the key shows as it is: such keys are their English text.
+        t.text = Format(key, t.args);
+        Apply(t);
     }
 
     /// <summary>Forgets the sheet, the language and the texts: the state of a fresh process.</summary>

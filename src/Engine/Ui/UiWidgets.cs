@@ -68,8 +68,12 @@ public sealed class UiText : Component, IColorTarget
     public Color shadowColor = Color.clear;
     /// <summary>Localization key; empty for literal text.</summary>
     public string key = "";
+    /// <summary>Shown as it is on purpose, in every language: a number, a name, a symbol.</summary>
+    public bool literal;
     /// <summary>Text placed after the localized value (counters: "Level " + number).</summary>
     public string suffix = "";
+    /// <summary>Values put in at {0}, {1}... of the key's text ("Reward in {0} s"); null when it has none.</summary>
+    public string[]? args;
     /// <summary>Shrinks the font so the text fits its rectangle.</summary>
     public bool bestFit = true;
 }

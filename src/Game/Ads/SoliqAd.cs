@@ -363,9 +363,8 @@ public sealed class SoliqAd : Component
         videoLeft = videoLength;
         videoDone = false;
         shownSecond = -1;
-        if (videoBadgeText != null) videoBadgeText.text = Localized("Advertisement");
-        if (videoHintText != null)
-            videoHintText.text = Localized(videoFormat == SoliqAdFormat.RewardedVideo ? "Watch to the end to get your reward" : "The game goes on right after this ad");
+        Localization.Show(videoBadgeText, "Advertisement");
+        Localization.Show(videoHintText, videoFormat == SoliqAdFormat.RewardedVideo ? "Watch to the end to get your reward" : "The game goes on right after this ad");
         videoEndCard?.SetActive(false);
         videoCloseBtn?.gameObject.SetActive(true);
         if (videoProgressFill != null) videoProgressFill.transform.localScale = new System.Numerics.Vector3(0, 1, 1);
@@ -526,9 +525,13 @@ public sealed class SoliqAd : Component
         videoDone = true;
         endCardAge = 0;
         videoCloseBtn?.gameObject.SetActive(false);
-        if (videoCountdownText != null) videoCountdownText.text = "";
-        if (videoEndCardText != null)
-            videoEndCardText.text = Localized(videoFormat == SoliqAdFormat.RewardedVideo ? "Reward earned!" : "Thanks for watching!");
+        if (videoCountdownText != null)
+        {
+            videoCountdownText.key = "";
+            videoCountdownText.args = null;
+            videoCountdownText.text = "";
+        }
+        Localization.Show(videoEndCardText, videoFormat == SoliqAdFormat.RewardedVideo ? "Reward earned!" : "Thanks for watching!");
         videoEndCard?.SetActive(true);
         Post(Kind.VideoComplete, cb, 0, null);
         Post(Kind.VideoReward, cb, 0, null);
@@ -536,6 +539,8 @@ public sealed class SoliqAd : Component
 
     static readonly string[] rewardIn = new string[121];
     static readonly string[] endsIn = new string[121];
+    // The seconds as the countdown text's value, one array per second, made once.
+    static readonly string[]?[] secondArgs = new string[121][];
     // The language the two caches were filled in; another language empties them.
     static string cachedLanguage = "";
 
@@ -553,7 +558,11 @@ public sealed class SoliqAd : Component
             cachedLanguage = Localization.CurrentLanguage;
         }
         var cache = rewarded ? rewardIn : endsIn;
-        cache[i] ??= Countdown(rewarded ? "Reward in {0} s" : "Ends in {0} s", i);
+        var key = rewarded ? "Reward in {0} s" : "Ends in {0} s";
+        cache[i] ??= Countdown(key, i);
+        // The key and its value stay on the text, so a change of language shows the same second anew.
+        videoCountdownText.key = key;
+        videoCountdownText.args = secondArgs[i] ??= new[] { i.ToString(CultureInfo.InvariantCulture) };
         videoCountdownText.text = cache[i];
     }
 

@@ -162,8 +162,7 @@ public sealed partial class Game
         OpenGiftBtn?.gameObject.SetActive(false);
 
         yield return Wait.Seconds(0.2f);
-        if (ChallengeSuccessTitleText != null)
-            ChallengeSuccessTitleText.text = Localized(specialLevelIsReward == 1 ? "Get Rewards!" : "Challenge Success!");
+        Localization.Show(ChallengeSuccessTitleText, specialLevelIsReward == 1 ? "Get Rewards!" : "Challenge Success!");
         ChallengeSuccessIQShowObj?.SetActive(false);
         ChallengeSuccessUI?.SetActive(true);
         PassLevelFX1?.SetActive(true);
@@ -338,7 +337,7 @@ public sealed partial class Game
     /// <summary>The one-line notice, for 1 s.</summary>
     void ShowToast(string text)
     {
-        if (VideoTipsText != null) VideoTipsText.text = Localized(text);
+        Localization.Show(VideoTipsText, text);
         if (VideoTipsUI == null) return;
         VideoTipsUI.SetActive(true);
         DelayToInvoke.DelayToInvokeDo(this, HideToast, 1f);

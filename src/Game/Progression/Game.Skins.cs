@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using FlipBox.Engine;
+using FlipBox.Engine.Ui;
 using FlipBox.Engine.Routines;
 using FlipBox.Engine.Storage;
 
@@ -184,7 +185,7 @@ public sealed partial class Game
     void ShowVideoTips(string text)
     {
         // The toast's texts are keys of the sheet (their English text); the toast shows them in the current language.
-        if (VideoTipsText != null) VideoTipsText.text = Localized(text);
+        Localization.Show(VideoTipsText, text);
         if (VideoTipsUI == null) return;
         ProgressionUi.Show(VideoTipsUI, true);
         DelayToInvoke.DelayToInvokeDo(this, HideVideoTips, 1f);

@@ -24,9 +24,9 @@ public static class AdOverlays
         sdk.videoOverlay = root;
 
         // The creative: a made-up game for the demo ad
-        var creative = Creative(root.transform, "Creative", "Sunny Isles", "A cosy island puzzle — free to play",
+        var creative = Creative(root.transform, "Creative", "Sunny Isles", "Ad.SunnyIslesTagline",
             new Color(0.35f, 0.75f, 0.98f), new Color(0.98f, 0.82f, 0.55f), "☀");
-        var cta = Button(creative.transform, "InstallBtn", "Play free", UiTheme.ButtonGreen, 260, 70, 30);
+        var cta = Button(creative.transform, "InstallBtn", "Play free", UiTheme.ButtonGreen, 260, 70, 30, "PlayFree");
         Place(cta, 0.5f, 1f, 260, 70, 0, -70);
         sdk.videoClickArea = cta;
 
@@ -38,6 +38,8 @@ public static class AdOverlays
         var cdBack = Image(countdown.transform, "Back", new Color(0, 0, 0, 0.55f), 28);
         cdBack.raycastTarget = false;
         var cdText = Text(countdown.transform, "Text", "Reward in 5 s", 24, UiTheme.Text, true);
+        cdText.key = "Reward in {0} s";
+        cdText.args = new[] { "5" };
         Rect(cdText.gameObject).Stretch(16, 2, 16, 2);
         sdk.videoCountdownText = cdText;
 
@@ -46,7 +48,7 @@ public static class AdOverlays
         sdk.videoCloseBtn = close;
         close.cancel = true;
 
-        var hint = Text(root.transform, "Hint", "Watch to the end to get your reward", 24, new Color(1, 1, 1, 0.8f), false);
+        var hint = Text(root.transform, "Hint", "Watch to the end to get your reward", 24, new Color(1, 1, 1, 0.8f), false, "Watch to the end to get your reward");
         Place(hint, 0.5f, 1f, 700, 40, 0, -62);
         sdk.videoHintText = hint;
 
@@ -74,10 +76,11 @@ public static class AdOverlays
         Place(tick, 0.5f, 0f, 96, 96, 0, 76);
         var tickGlyph = Text(tick.transform, "Glyph", "✓", 56, UiTheme.Text, true);
         tickGlyph.bestFit = false;
-        var endText = Text(endCard.transform, "Text", "Reward earned!", 36, UiTheme.TextDark, true);
+        var endText = Text(endCard.transform, "Text", "Reward earned!", 36, UiTheme.TextDark, true, "Reward earned!");
         Place(endText, 0.5f, 0f, 460, 54, 0, 160);
         sdk.videoEndCardText = endText;
-        var cont = Button(endCard.transform, "ContinueBtn", "Continue  ▶", UiTheme.ButtonGreen, 280, 76, 30);
+        var cont = Button(endCard.transform, "ContinueBtn", "Continue", UiTheme.ButtonGreen, 280, 76, 30, "Continue");
+        cont.GetComponentInChildren<UiText>()!.suffix = "  ▶";
         cont.GetComponent<UiImage>()!.gradientBottom = CompletionParts.Darker(UiTheme.ButtonGreen, 0.85f);
         Place(cont, 0.5f, 0f, 280, 76, 0, 250);
         sdk.videoContinueBtn = cont;
@@ -92,9 +95,9 @@ public static class AdOverlays
     {
         var root = Panel(canvas, "SoliqInterstitialAd", new Color(0.05f, 0.06f, 0.1f, 0.92f));
         sdk.interstitialOverlay = root;
-        var creative = Creative(root.transform, "Creative", "Word Orchard", "Grow words, pick fruit — a gentle word game",
+        var creative = Creative(root.transform, "Creative", "Word Orchard", "Ad.WordOrchardTagline",
             new Color(0.45f, 0.8f, 0.45f), new Color(0.95f, 0.95f, 0.6f), "♣");
-        var cta = Button(creative.transform, "LearnMoreBtn", "Learn more", UiTheme.ButtonBlue, 260, 70, 30);
+        var cta = Button(creative.transform, "LearnMoreBtn", "Learn more", UiTheme.ButtonBlue, 260, 70, 30, "LearnMore");
         Place(cta, 0.5f, 1f, 260, 70, 0, -70);
         sdk.interstitialClickArea = cta;
         Badge(root.transform, "Advertisement");
@@ -124,8 +127,8 @@ public static class AdOverlays
         var tag = Image(strip.transform, "Tag", AdYellow, 6);
         tag.raycastTarget = false;
         Place(tag, 0f, 0.5f, 44, 26, 32, 0);
-        Text(tag.transform, "Text", "Ad", 18, UiTheme.TextDark, true);
-        var text = Text(strip.transform, "Text", "Sunny Isles — the cosy island puzzle · Play free", 20, UiTheme.Text, true);
+        Text(tag.transform, "Text", "Ad", 18, UiTheme.TextDark, true, "AdBadge");
+        var text = Text(strip.transform, "Text", "Sunny Isles — the cosy island puzzle · Play free", 20, UiTheme.Text, true, "Ad.SunnyIslesBanner");
         Rect(text.gameObject).Stretch(70, 2, 70, 2);
         var close = Button(strip.transform, "CloseBtn", "✕", new Color(1, 1, 1, 0.15f), 32, 32, 18);
         close.GetComponent<UiImage>()!.shadow = false;
@@ -140,12 +143,13 @@ public static class AdOverlays
         var badge = Image(parent, "Badge", AdYellow, 18);
         badge.raycastTarget = false;
         Place(badge, 0f, 0f, 210, 44, 125, 46);
-        var t = Text(badge.transform, "Text", text, 22, UiTheme.TextDark, true);
+        var t = Text(badge.transform, "Text", text, 22, UiTheme.TextDark, true, text);
         Rect(t.gameObject).Stretch(10, 2, 10, 2);
         return t;
     }
 
-    static SceneObject Creative(Transform parent, string name, string title, string tagline, Color top, Color bottom, string glyph)
+    /// <summary>A demo ad's card: its game's name (shown as it is) and the sheet key of its tagline.</summary>
+    static SceneObject Creative(Transform parent, string name, string title, string taglineKey, Color top, Color bottom, string glyph)
     {
         var card = Node(parent, name);
         Place(card, 0.5f, 0.5f, 760, 460, 0, 10);
@@ -160,9 +164,10 @@ public static class AdOverlays
         sun.bestFit = false;
         Place(sun, 0.5f, 0f, 200, 150, 0, 100);
         var t = Text(card.transform, "Title", title, 64, UiTheme.Text, true);
+        t.literal = true;
         t.shadowColor = new Color(0, 0, 0, 0.3f);
         Place(t, 0.5f, 0f, 680, 80, 0, 210);
-        var tag = Text(card.transform, "Tagline", tagline, 28, new Color(0.15f, 0.2f, 0.3f, 1f), false);
+        var tag = Text(card.transform, "Tagline", taglineKey, 28, new Color(0.15f, 0.2f, 0.3f, 1f), false, taglineKey);
         Place(tag, 0.5f, 0f, 680, 44, 0, 272);
         return card;
     }

@@ -13,7 +13,7 @@ public static class ChallengePanels
     {
         var root = CompletionParts.Modal(canvas, "ChallengeSuccessUI");
         var card = CompletionParts.Card(root.transform, "Card", 620, 550);
-        var title = CompletionParts.Ribbon(card.transform, "ChallengeSuccessTitleText", "Challenge Success!", UiTheme.Button, 500);
+        var title = CompletionParts.Ribbon(card.transform, "ChallengeSuccessTitleText", "Challenge Success!", UiTheme.Button, 500, "Challenge Success!");
         game.ChallengeSuccessUI = root;
         game.ChallengeSuccessTitleText = title;
 
@@ -25,7 +25,7 @@ public static class ChallengePanels
         var iqBadge = Image(iq.transform, "Badge", UiTheme.ButtonGreen, 22);
         iqBadge.raycastTarget = false;
         Place(iqBadge, 0f, 0.5f, 70, 40, 44, 0);
-        Text(iqBadge.transform, "Text", "IQ", 26, UiTheme.Text, true);
+        Text(iqBadge.transform, "Text", "IQ", 26, UiTheme.Text, true, "IQ");
         var iqCount = Text(iq.transform, "ChallengeSuccessIQCountText", "10", 40, new Color(0.15f, 0.5f, 0.28f, 1f), true);
         Place(iqCount, 0f, 0.5f, 160, 52, 180, 0);
         iq.SetActive(false);
@@ -65,7 +65,8 @@ public static class ChallengePanels
             var pic = Node(gift.transform, "Gift" + skin.Name);
             Place(pic, 0.5f, 0.5f, 300, 260, 0, -10);
             SkinPicture(pic.transform, i);
-            var label = Text(pic.transform, "Label", skin.SpacedName, 30, UiTheme.TextDark, true);
+            // The same name as on the skin panel.
+            var label = Text(pic.transform, "Label", skin.Label, 30, UiTheme.TextDark, true, skin.NameKey);
             label.transform.localPosition = new System.Numerics.Vector3(0, -108, 0);
             var marker = pic.AddComponent<TypeId>();
             marker.typeID = skin.Id;
@@ -94,7 +95,7 @@ public static class ChallengePanels
         brain.shadow = true;
         brain.raycastTarget = false;
         Place(brain, 0.5f, 0f, 120, 120, 0, 84);
-        Text(brain.transform, "Text", "IQ", 56, UiTheme.Text, true);
+        Text(brain.transform, "Text", "IQ", 56, UiTheme.Text, true, "IQ");
         CompletionParts.Line(unlock.transform, "Title", "Daily IQ tasks unlocked!", 38, UiTheme.TextDark, true, 520, 56, 184, "IQUnlocked");
         var body = CompletionParts.Line(unlock.transform, "Body", "Pass levels and roll the block every day to raise your IQ.", 26, UiTheme.TextDim, false, 470, 80, 252, "IQUnlockedBody");
         body.wrap = true;
@@ -181,7 +182,4 @@ public static class ChallengePanels
         pic.raycastTarget = false;
         Rect(pic.gameObject).Stretch(12, 12, 12, 12);
     }
-
-    /// <summary>"SpeakerBox" reads "Speaker Box".</summary>
-    public static string SkinName(Game.TypesID type) => Skins.Of(type).SpacedName;
 }

@@ -216,7 +216,7 @@ public static class CompletionParts
         var back = Image(toast.transform, "Back", UiTheme.PanelDark, 38);
         back.raycastTarget = false;
         back.shadow = true;
-        var tipText = Text(toast.transform, "VideoTipsText", "Video not ready!", 30, UiTheme.Text, true);
+        var tipText = Text(toast.transform, "VideoTipsText", "Video not ready!", 30, UiTheme.Text, true, "Video not ready!");
         Rect(tipText.gameObject).Stretch(24, 4, 24, 4);
         toast.AddComponent<PopIn>().from = 0.85f;
         toast.SetActive(false);
@@ -231,7 +231,7 @@ public static class CompletionParts
         var badge = Image(adTip.transform, "Badge", UiTheme.Accent, 20);
         badge.raycastTarget = false;
         Place(badge, 0f, 0.5f, 64, 40, 52, 0);
-        var badgeText = Text(badge.transform, "Text", "AD", 22, UiTheme.TextDark, true);
+        var badgeText = Text(badge.transform, "Text", "AD", 22, UiTheme.TextDark, true, "AdBadge");
         _ = badgeText;
         var adText = Text(adTip.transform, "Text", "A short ad starts in a moment…", 28, UiTheme.Text, true, "AdComing");
         Rect(adText.gameObject).Stretch(100, 4, 24, 4);

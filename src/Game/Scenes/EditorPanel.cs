@@ -107,7 +107,7 @@ public sealed class EditorPanel : Component
         seenIds = game.GroundIDs;
         SyncTilesFromLevel();
         if (wasPainting) ApplyBrushView();
-        SetStatus("Loaded level " + level.ToString(CultureInfo.InvariantCulture));
+        SetStatus("Loaded level {0}", level.ToString(CultureInfo.InvariantCulture));
         UpdateLabels();
     }
 
@@ -121,7 +121,7 @@ public sealed class EditorPanel : Component
         if (ok)
         {
             int at = level <= before ? level : game.maxLevelCount;
-            SetStatus("Saved as level " + at.ToString(CultureInfo.InvariantCulture) + " of " + game.maxLevelCount.ToString(CultureInfo.InvariantCulture));
+            SetStatus("Saved as level {0} of {1}", at.ToString(CultureInfo.InvariantCulture), game.maxLevelCount.ToString(CultureInfo.InvariantCulture));
         }
         else
         {
@@ -276,7 +276,7 @@ public sealed class EditorPanel : Component
     {
         SyncTilesFromLevel();
         if (painting) ApplyBrushView(); else ApplyPlayView();
-        SetStatus("Back to level " + syncedLevel.ToString(CultureInfo.InvariantCulture) + " as loaded");
+        SetStatus("Back to level {0} as loaded", syncedLevel.ToString(CultureInfo.InvariantCulture));
     }
 
     public void ArmStart()
@@ -324,40 +324,31 @@ public sealed class EditorPanel : Component
 
     // ---------------------------------------------------------------- labels
 
-    void SetStatus(string text)
-    {
-        if (statusText != null) statusText.text = text;
-    }
+    /// <summary>The status line: a key of the sheet (its English text) with the values for its {0}, {1}.</summary>
+    void SetStatus(string key, params string[] args) => Localization.Show(statusText, key, args);
 
     /// <summary>The panel's labels in the current language (called again when the language changes).</summary>
     void UpdateLabels()
     {
         if (game == null) return;
-        if (blockBtnLabel != null) blockBtnLabel.text = Localized(painting ? "Show block" : "Hide block");
-        if (saveBtnLabel != null) saveBtnLabel.text = Localized("Save as ") + EditedLevelFromInput().ToString(CultureInfo.InvariantCulture);
-        if (modeText != null)
+        Localization.Show(blockBtnLabel, painting ? "Show block" : "Hide block");
+        if (saveBtnLabel != null)
         {
-            modeText.text = Localized(game.isSettingPlayerPos ? "Click a tile for the start"
-                : game.isSettingPassLevelTriggerPos ? "Click a tile for the goal"
-                : painting ? "Brush: click a tile, or I J K L and Space"
-                : "Play: roll the block to try the layout");
+            Localization.Show(saveBtnLabel, "Save as ");
+            saveBtnLabel.suffix = EditedLevelFromInput().ToString(CultureInfo.InvariantCulture);
+            Localization.Apply(saveBtnLabel);
         }
+        Localization.Show(modeText, game.isSettingPlayerPos ? "Click a tile for the start"
+            : game.isSettingPassLevelTriggerPos ? "Click a tile for the goal"
+            : painting ? "Brush: click a tile, or I J K L and Space"
+            : "Play: roll the block to try the layout");
         if (cursorText != null && cursor >= 0 && cursor < game.Grounds.Length)
         {
             int row = cursor / LevelSolver.Columns + 1, col = cursor % LevelSolver.Columns + 1;
-            var format = Localization.IsLoaded && Localization.HasKey(CursorKey) ? Localization.Get(CursorKey) : CursorFormat;
-            string line;
-            try { line = string.Format(CultureInfo.InvariantCulture, format, row, col, game.Grounds[cursor].ID); }
-            catch (FormatException) { line = string.Format(CultureInfo.InvariantCulture, CursorFormat, row, col, game.Grounds[cursor].ID); }
-            cursorText.text = line;
+            Localization.Show(cursorText, "Editor.Cursor", row.ToString(CultureInfo.InvariantCulture),
+                col.ToString(CultureInfo.InvariantCulture), game.Grounds[cursor].ID.ToString(CultureInfo.InvariantCulture));
         }
     }
-
-    const string CursorKey = "Editor.Cursor";
-    const string CursorFormat = "Cursor: row {0}, column {1}, code {2}";
-
-    /// <summary>A text of the sheet in the current language; the sheet keeps these under their English text.</summary>
-    static string Localized(string text) => Localization.IsLoaded && Localization.HasKey(text) ? Localization.Get(text) : text;
 
     /// <summary>Called by the level input when its text changes.</summary>
     public void OnLevelInputChanged(string _) => UpdateLabels();
@@ -379,22 +370,28 @@ public sealed class EditorPanel : Component
         UpdateLabels();
     }
 
-    /// <summary>The line under the brush: the fewest moves of the layout, or why it has none.</summary>
-    public static string Describe(IReadOnlyList<string> codes, out string path)
+    /// <summary>The line under the brush, in English: the fewest moves of the layout, or why it has none.</summary>
+    public static string Describe(IReadOnlyList<string> codes, out string path) =>
+        Localization.Format(DescribeKey(codes, out path, out var args), args);
+
+    /// <summary>The sheet key of the solver line (its English text) and the values for its {0}.</summary>
+    static string DescribeKey(IReadOnlyList<string> codes, out string path, out string[]? args)
     {
         path = "";
+        args = null;
         if (!LevelSolver.TryGetStart(codes, out _)) return "No start tile (red)";
         if (LevelSolver.GoalIndex(codes) < 0) return "No goal (green)";
         var result = LevelSolver.Solve(codes);
         if (!result.Solvable) return "No solution";
         path = result.Path;
-        return "Fewest moves: " + result.Moves.ToString(CultureInfo.InvariantCulture);
+        args = new[] { result.Moves.ToString(CultureInfo.InvariantCulture) };
+        return "Fewest moves: {0}";
     }
 
     void ShowSolution(IReadOnlyList<string> codes)
     {
-        var line = Describe(codes, out var path);
-        if (solverText != null) solverText.text = line;
+        var key = DescribeKey(codes, out var path, out var args);
+        Localization.Show(solverText, key, args);
         if (solverPathText != null) solverPathText.text = path;
     }
 

@@ -83,7 +83,7 @@ public static class EditorParts
         var brush = Text(c, "BrushLabel", "Brush", 20, EditorDim, true, "Editor.Brush");
         brush.align = TextAlign.Left;
         Place(brush, 0.5f, 0f, 300, 24, 0, 178);
-        string[] legend = { "0 gap", "1 floor", "2 start", "3 goal" };
+        string[] legend = { "Editor.Legend0", "Editor.Legend1", "Editor.Legend2", "Editor.Legend3" };
         for (int i = 0; i < 4; i++)
         {
             var cell = Node(c, "Legend" + i);
@@ -93,7 +93,7 @@ public static class EditorParts
             sw.outlineWidth = 1.5f;
             sw.raycastTarget = false;
             Place(sw, 0f, 0.5f, 18, 18, 11, 0);
-            var lt = Text(cell.transform, "Label", legend[i], 18, UiTheme.Text);
+            var lt = Text(cell.transform, "Label", legend[i], 18, UiTheme.Text, false, legend[i]);
             lt.align = TextAlign.Left;
             Rect(lt.gameObject).Stretch(24, 0, 0, 0);
         }
@@ -124,6 +124,7 @@ public static class EditorParts
         Place(solver, 0.5f, 0f, 316, 28, 0, 457);
         panel.solverText = solver;
         var solverPath = Text(c, "SolverPathText", "", 18, EditorDim);
+        solverPath.literal = true; // move letters
         Place(solverPath, 0.5f, 0f, 316, 20, 0, 480);
         panel.solverPathText = solverPath;
         var status = Text(c, "StatusText", "", 18, UiTheme.Text);

@@ -16,11 +16,13 @@ public static class HomeScreen
         game.homeUI = home;
 
         var en = Text(home.transform, "nameEN", "FlipBox", UiTheme.TitleSize, UiTheme.Text, true);
+        en.literal = true; // the game's name
         en.outlineColor = new Engine.Color(0.1f, 0.25f, 0.45f, 1f);
         en.shadowColor = UiTheme.Shadow;
         Place(en, 0.5f, 0f, 760, 130, 0, 196);
         game.nameEN = en.gameObject;
         var cn = Text(home.transform, "nameCN", "翻转方块", UiTheme.TitleSize, UiTheme.Text, true);
+        cn.literal = true; // the game's Chinese name
         cn.outlineColor = new Engine.Color(0.1f, 0.25f, 0.45f, 1f);
         Place(cn, 0.5f, 0f, 760, 130, 0, 196);
         game.nameCN = cn.gameObject;

@@ -72,10 +72,9 @@ public static class IqPanel
         Rect(progress.gameObject).At(0f, 0f, 200, 36, 32, 78, 0f, 0.5f);
         progress.align = TextAlign.Left;
 
-        claim = Button(row.transform, "IQ" + name + "ClaimBtn", "Claim", UiTheme.ButtonGreen, 190, 64, UiTheme.BodySize);
+        claim = Button(row.transform, "IQ" + name + "ClaimBtn", "Claim", UiTheme.ButtonGreen, 190, 64, UiTheme.BodySize, "Claim");
         Rect(claim.gameObject).At(1f, 0f, 190, 64, -125, 58);
         claimText = claim.transform.Find("Text")!.gameObject.GetComponent<UiText>()!;
-        claimText.key = "";
 
         var strip = Node(row.transform, "Days");
         float width = Days * CellW + (Days - 1) * CellGap;

@@ -60,7 +60,7 @@ public sealed class LeaderboardScreen : Component
             if (!used) continue;
             var (name, score) = entries[i];
             rankTexts[i].text = (i + 1).ToString(CultureInfo.InvariantCulture);
-            nameTexts[i].text = name;
+            ShowName(nameTexts[i], name);
             scoreTexts[i].text = score.ToString(CultureInfo.InvariantCulture);
             rowImages[i].color = name == PlayerName ? OwnRowColor : RowColor;
         }
@@ -82,19 +82,32 @@ public sealed class LeaderboardScreen : Component
         MyData.CanTouch = false;
     }
 
+    /// <summary>A row's name: the player's own row says "You" in the current language; other names show as they are.</summary>
+    static void ShowName(UiText t, string name)
+    {
+        t.literal = name != PlayerName;
+        if (!t.literal)
+        {
+            Localization.Show(t, PlayerName);
+            return;
+        }
+        t.key = "";
+        t.suffix = "";
+        t.args = null;
+        t.text = name;
+    }
+
     public const string LocalKey = "LeaderboardLocal", LocalText = "Best scores on this computer";
     public const string OfflineKey = "LeaderboardOffline", OfflineText = "Server not reachable: best scores on this computer";
     public const string GlobalKey = "LeaderboardGlobal", GlobalText = "Best scores of all players";
     public const string RankKey = "LeaderboardYourRank", RankText = "Your rank: {0} of {1}";
 
-    static string Localized(string key, string english) =>
-        Localization.IsLoaded && Localization.HasKey(key) ? Localization.Get(key) : english;
 
     void SetFoot(string key, string english)
     {
         if (footText == null) return;
-        footText.key = key;
-        footText.text = Localized(key, english);
+        Localization.Show(footText, key);
+        if (!Localization.HasKey(key)) footText.text = english;
     }
 
     protected override void Update()
@@ -112,7 +125,6 @@ public sealed class LeaderboardScreen : Component
     void ShowGlobal(OnlineBoard answer)
     {
         int n = Math.Min(answer.Entries.Count, rows.Length);
-        string other = Localized("Player", "Player");
         for (int i = 0; i < rows.Length; i++)
         {
             bool used = i < n;
@@ -121,7 +133,15 @@ public sealed class LeaderboardScreen : Component
             var e = answer.Entries[i];
             bool own = e.PlayerId == answer.OwnId;
             rankTexts[i].text = e.Rank.ToString(CultureInfo.InvariantCulture);
-            nameTexts[i].text = own ? PlayerName : other + " " + (e.PlayerId.Length >= 4 ? e.PlayerId[..4] : e.PlayerId).ToUpperInvariant();
+            if (own) ShowName(nameTexts[i], PlayerName);
+            else
+            {
+                // "Player" in the current language, then the first letters of the player's id.
+                nameTexts[i].literal = false;
+                Localization.Show(nameTexts[i], "Player");
+                nameTexts[i].suffix = " " + (e.PlayerId.Length >= 4 ? e.PlayerId[..4] : e.PlayerId).ToUpperInvariant();
+                Localization.Apply(nameTexts[i]);
+            }
             scoreTexts[i].text = e.Score.ToString(CultureInfo.InvariantCulture);
             rowImages[i].color = own ? OwnRowColor : RowColor;
         }
@@ -130,9 +150,7 @@ public sealed class LeaderboardScreen : Component
         showsGlobal = true;
         if (answer.OwnRank is long rank && footText != null)
         {
-            footText.key = "";
-            footText.text = string.Format(CultureInfo.InvariantCulture, Localized(RankKey, RankText),
-                rank.ToString("N0", CultureInfo.InvariantCulture), answer.Players.ToString("N0", CultureInfo.InvariantCulture));
+            Localization.Show(footText, RankKey, rank.ToString("N0", CultureInfo.InvariantCulture), answer.Players.ToString("N0", CultureInfo.InvariantCulture));
         }
         else SetFoot(GlobalKey, GlobalText);
     }
@@ -188,7 +206,7 @@ public sealed class LeaderboardScreen : Component
         var c2 = Text(head.transform, "Name", "Player", UiTheme.SmallSize, UiTheme.TextDim, true, "Player");
         Rect(c2.gameObject).At(0f, 0.5f, 240, 30, 70, 0, 0f, 0.5f);
         c2.align = TextAlign.Left;
-        var c3 = Text(head.transform, "Score", "IQ", UiTheme.SmallSize, UiTheme.TextDim, true);
+        var c3 = Text(head.transform, "Score", "IQ", UiTheme.SmallSize, UiTheme.TextDim, true, "IQ");
         Rect(c3.gameObject).At(1f, 0.5f, 120, 30, -10, 0, 1f, 0.5f);
         c3.align = TextAlign.Right;
 

@@ -64,7 +64,7 @@ public static class ProgressionParts
         count.outlineColor = new Color(0.55f, 0.32f, 0.02f, 1f);
         count.shadowColor = UiTheme.Shadow;
         Rect(count.gameObject).Stretch(40, 60, 40, 46);
-        var label = Text(gift.transform, "Label", "Lucky stars!", 30, UiTheme.TextDark, true);
+        var label = Text(gift.transform, "Label", "Lucky stars!", 30, UiTheme.TextDark, true, "LuckyStars");
         label.transform.localPosition = new Vector3(0, -108, 0);
         gift.SetActive(false);
         game.GiftStar = gift;

@@ -51,7 +51,7 @@ public static class PromotionParts
         var badge = Image(button.transform, "Badge", UiTheme.Button, 12);
         Place(badge, 0f, 0f, 48, 26, 18, 8);
         badge.raycastTarget = false;
-        var badgeText = Text(badge.transform, "Text", "AD", 16, UiTheme.Text, true);
+        var badgeText = Text(badge.transform, "Text", "AD", 16, UiTheme.Text, true, "AdBadge");
         Rect(badgeText.gameObject).Stretch();
 
         view.myIconADBtn = button;

@@ -41,9 +41,13 @@ public sealed class LinkOpener : Component
         url = (url ?? "").Trim();
         lastUnopened = url;
         CopyToClipboard(url);
-        if (messageText != null)
-            messageText.text = Localization.IsLoaded && Localization.HasKey(NoBrowserKey) ? Localization.Get(NoBrowserKey) : "No browser opened. The address is copied to the clipboard:";
-        if (addressText != null) addressText.text = url;
+        Localization.Show(messageText, NoBrowserKey);
+        if (messageText != null && !Localization.HasKey(NoBrowserKey)) messageText.text = "No browser opened. The address is copied to the clipboard:";
+        if (addressText != null)
+        {
+            addressText.literal = true; // a web address
+            addressText.text = url;
+        }
         if (notice == null) return;
         GameEvents.RaisePanelChanged();
         notice.SetActive(true);
