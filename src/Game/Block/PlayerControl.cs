@@ -114,14 +114,13 @@ public sealed partial class PlayerControl : Component
 
     protected override void OnEnable()
     {
-        // The board is hidden and shown around every level load; the block under it is then left
-        // as it was (a level line without a start tile keeps it lying where it lay). Only a
-        // placement, or showing the block itself, resets it.
-        if (hiddenWithParent)
-        {
-            hiddenWithParent = false;
-            return;
-        }
+        // The board is hidden and shown around every level load; a block at rest under it is then
+        // left as it was (a level line without a start tile keeps it lying where it lay). Only a
+        // placement, or showing the block itself, resets it. A roll or fall that the hiding cut
+        // short cannot go on, so that block is reset as before.
+        bool keep = hiddenWithParent && !isTurning && !isPlayerDie && firstTurn;
+        hiddenWithParent = false;
+        if (keep) return;
         ResetTurnState();
         SettingDefaultState();
         UpdatePlayerType();
