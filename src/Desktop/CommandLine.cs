@@ -189,6 +189,8 @@ public static class CommandLine
                     break;
                 }
                 case "--gallery": o.GalleryDir = Checked(OptionChecks.DataFolder); break;
+                // Release tooling, not for players: not listed in the help.
+                case "--render-icon": o.IconDir = Checked(OptionChecks.DataFolder); break;
                 case "--soak": o.SoakLevels = Int(1); break;
                 case "--adsdk":
                 {

@@ -207,7 +207,7 @@ public sealed class DesktopHost : IDisposable
     {
         scene.Grading = GameLook.GradingOf(EngineCamera.main);
         scene.Draw(world, w, h);
-        ui.Draw(world);
+        if (options.DrawInterface) ui.Draw(world);
     }
 
     /// <summary>Writes a PNG of the window to any path. Outside the loop's drawing it draws a fresh frame first.</summary>

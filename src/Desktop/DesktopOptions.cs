@@ -40,6 +40,9 @@ public sealed class DesktopOptions
     /// <summary>Real-time shadows from the scene's light.</summary>
     public bool Shadows { get; set; } = true;
 
+    /// <summary>Draw the interface over the scene (off: the scene alone, as for the application icon).</summary>
+    public bool DrawInterface { get; set; } = true;
+
     /// <summary>Folder holding Fonts/; defaults to the engine's assets folder.</summary>
     public string? AssetsPath { get; set; }
 

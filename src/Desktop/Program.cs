@@ -43,6 +43,7 @@ public static class Program
         {
             if (options.Solve) return SolveCommand.Run(options);
             if (options.GalleryDir != null) return Gallery.Run(options);
+            if (options.IconDir != null) return IconRender.Run(options.IconDir, options);
             if (options.SoakLevels > 0)
             {
                 var dir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "flipbox-soak-" + Environment.ProcessId);

@@ -35,6 +35,8 @@ public sealed class GameAppOptions
     public int SoakLevels;
     /// <summary>Print the version and commit, then exit.</summary>
     public bool ShowVersion;
+    /// <summary>Draw the application icon into this folder at the theme sizes, then exit.</summary>
+    public string? IconDir;
     /// <summary>Written as the first line of the run's log (the version and commit of the executable).</summary>
     public string? BuildLine;
 }
