@@ -14,14 +14,14 @@ namespace FlipBox.Desktop;
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
-    World world;
+    World world = null!;
     readonly DesktopOptions options;
     readonly TextureCache textures;
     readonly SceneRenderer scene;
     readonly UiRenderer ui;
     readonly DesktopInput input = new();
-    readonly RaylibAudio? audio;
-    readonly IAudioBackend? previousAudio;
+    RaylibAudio? audio;
+    IAudioBackend? previousAudio;
     int appliedFps = -1;
     bool drawing, disposed;
     int windowedW, windowedH;
@@ -29,10 +29,15 @@ public sealed class DesktopHost : IDisposable
     Vector2 windowedPos;
     long frame;
 
-    public DesktopHost(World world, DesktopOptions options)
+    public DesktopHost(World world, DesktopOptions options) : this(options) => Attach(world);
+
+    /// <summary>
+    /// Opens the window, the renderer and the interface's text; <see cref="Attach"/> gives it the
+    /// world and opens the sound. Between the two the caller can build the world while the window
+    /// is already up.
+    /// </summary>
+    public DesktopHost(DesktopOptions options)
     {
-        this.world = world ?? throw new ArgumentNullException(nameof(world));
-        FrameMarks.Follow(world);
         this.options = options ?? throw new ArgumentNullException(nameof(options));
         FrameStats = new FrameStats(Math.Max(16, options.StatsCapacity));
 
@@ -59,7 +64,14 @@ public sealed class DesktopHost : IDisposable
         var fonts = Path.Combine(assets, "Fonts");
         ui = new UiRenderer(textures, (ITextRenderer?)Text.ShapedTextRenderer.TryCreate(fonts) ?? new RaylibTextRenderer(fonts));
         StartupTrace.Mark("interface");
+    }
 
+    /// <summary>Gives the host the world it runs and opens the sound device (once).</summary>
+    public void Attach(World first)
+    {
+        if (world != null) throw new InvalidOperationException("the host already runs a world; use SetWorld");
+        world = first ?? throw new ArgumentNullException(nameof(first));
+        FrameMarks.Follow(world);
         if (options.Audio)
         {
             audio = RaylibAudio.TryOpen();

@@ -25,6 +25,8 @@ public static class Program
                 return 0;
             }
             options.BuildLine = BuildInfo.Line;
+            // The sounds and textures every scene build takes are made on a worker from here on.
+            if (!options.Solve) AssetWarmup.Start();
         }
         catch (CommandLine.ParseError e)
         {
@@ -114,8 +116,7 @@ public static class Program
     static int RunWindow(GameAppOptions o)
     {
         var platform = new DesktopPlatform(GameApp.DataDirectory(o.DataDir));
-        var world = GameApp.Start(o, platform);
-        StartupTrace.Mark("game");
+        GameApp.Prepare(o, platform);
         var driver = DriverFor(o);
         var desk = new DesktopOptions
         {
@@ -134,7 +135,12 @@ public static class Program
         using var onSignal = o.DumpState && OperatingSystem.IsLinux()
             ? System.Runtime.InteropServices.PosixSignalRegistration.Create((System.Runtime.InteropServices.PosixSignal)SigUsr1, c => { c.Cancel = true; Interlocked.Exchange(ref dumpRequested, 1); })
             : null;
-        using var host = new DesktopHost(world, desk);
+        // The window opens before the scene is built: the graphics driver starts up while a worker
+        // thread makes the sounds and textures, which the scene build then finds ready.
+        using var host = new DesktopHost(desk);
+        var world = GameApp.Build();
+        StartupTrace.Mark("game");
+        host.Attach(world);
         bool driving = true;
         int status = host.Run(() =>
         {

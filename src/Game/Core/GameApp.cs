@@ -49,6 +49,17 @@ public static class GameApp
     /// <summary>Opens the store and log, seeds the random generator and builds the game scene.</summary>
     public static World Start(GameAppOptions options, IPlatformServices platform, string? levelText = null)
     {
+        Prepare(options, platform, levelText);
+        return Build();
+    }
+
+    /// <summary>
+    /// The first half of <see cref="Start"/>: folders, the one-game-per-folder lock, log, store,
+    /// settings, random seed and level text. A window host opens its window between this and
+    /// <see cref="Build"/>.
+    /// </summary>
+    public static void Prepare(GameAppOptions options, IPlatformServices platform, string? levelText = null)
+    {
         Platform.Services = platform;
         var data = platform.DataPath;
         Directory.CreateDirectory(data);
@@ -68,7 +79,12 @@ public static class GameApp
         Current = run;
         GameRandom.InitState(options.Seed ?? Environment.TickCount);
         if (options.StartLevel.HasValue) SavedKeys.UIShowLevelCount.Set(options.StartLevel.Value);
+    }
 
+    /// <summary>The second half of <see cref="Start"/>: the statics reset and the first scene built, as <see cref="Prepare"/> set up.</summary>
+    public static World Build()
+    {
+        var run = Current ?? throw new InvalidOperationException("GameApp.Prepare comes before GameApp.Build");
         ResetStatics();
         // The presentation build is the Record edition: the switch is set once, before the scene is built.
         GameData.isRecordPackage = Editions.Hub == ZOVA.Channel.Record;
