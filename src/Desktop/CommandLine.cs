@@ -206,6 +206,7 @@ public static class CommandLine
         if (o.BenchStages && o.BenchFrames == 0 && o.BenchBaselineFrames == 0 && o.BenchFlatFrames == 0)
             throw new ParseError("--bench-stages needs --bench, --bench-baseline or --bench-flat");
         if (o.Legacy && o.Editor) throw new ParseError("--legacy and --editor cannot be used together");
+        if (o.Headless && o.ScreenshotPath != null) throw new ParseError("--screenshot needs the window; it cannot be used with --headless");
         return (o, help);
     }
 }

@@ -58,6 +58,7 @@ public sealed class CommandLineTests : IDisposable
         { ["--level-file", dir], "--level-file", "is a folder" },
         { ["--level-file", Path.Combine(dir, "huge-levels.txt")], "--level-file", "over the limit of " + LevelFiles.MaxBytes },
         { ["--frames"], "--frames", "needs a value" },
+        { ["--headless", "--screenshot", Path.Combine(dir, "shot.png")], "--screenshot", "cannot be used with --headless" },
     };
 
     [Fact]
