@@ -57,7 +57,7 @@ public static class DecorParts
         var ribbon = Image(home, "TitleGradient", UiTheme.Accent, 5);
         ribbon.gradientBottom = new Color(0.95f, 0.4f, 0.55f, 1f);
         ribbon.raycastTarget = false;
-        Place(ribbon, 0.5f, 0f, 380, 10, 0, 254);
+        Place(ribbon, 0.5f, 0f, 380, 10, 0, HomeScreen.TitleRibbonY);
         ribbon.gameObject.AddComponent<GradientAni>();
 
         // A block model beside the board that changes colour while the home screen shows.

@@ -81,7 +81,42 @@ public static class GameScene
         EditorParts.BuildScene(canvasObj.transform, game);
         StartNotices.Build(canvasObj.transform, game);
         PausePanel.Build(game);
+        // The editor keeps its own fixed view beside its card.
+        if (!options.EditorMode) FrameBoard(camObj, cam, game);
         Last = refs;
+    }
+
+    /// <summary>The camera frames the board between the interface along the top and the bottom edge.</summary>
+    static void FrameBoard(SceneObject camObj, Camera cam, Game game)
+    {
+        var framing = camObj.AddComponent<CameraFraming>();
+        framing.cam = cam;
+        framing.game = game;
+        var home = game.homeUI.transform;
+        framing.topBand = Rects(game.LevelCount, game.NormalLevelRootObj, game.SpecialLevelRootObj, game.ChallengeLevelTimeObj,
+            game.StarCount?.transform.Parent?.gameObject, game.settingBtn, game.backBtn, game.movesCounter,
+            game.nameEN, game.nameCN, Child(home, "SubtitleBack"), Child(home, "TitleGradient"));
+        framing.bottomBand = Rects(game.SkinBtn, game.IQBtn, game.SkinTipsUI, game.IQTipsUI, game.HomeUIRateBtn, game.HomeUIShareBtn,
+            game.HomeUISkipBtn, game.LeftRightTips, game.UpDownTips, game.playBtn, game.RankBtn, Child(home, "HowToStrip"));
+    }
+
+    static SceneObject? Child(Transform parent, string name)
+    {
+        for (int i = 0; i < parent.childCount; i++)
+            if (parent.GetChild(i).gameObject.name == name) return parent.GetChild(i).gameObject;
+        return null;
+    }
+
+    static UiRect[] Rects(params object?[] parts)
+    {
+        var list = new List<UiRect>();
+        foreach (var p in parts)
+        {
+            var o = p switch { Component c => c.gameObject, SceneObject so => so, _ => null };
+            var r = o?.GetComponent<UiRect>();
+            if (r != null) list.Add(r);
+        }
+        return list.ToArray();
     }
 
     static void BuildHub(GameSceneRefs refs, GameSceneOptions options)

@@ -103,7 +103,7 @@ public static class ProgressionParts
         {
             // A round button beside the play button, with a podium for its face.
             var rank = IconButton(game.homeUI.transform, "RankBtn", "", UiTheme.ButtonBlue, 96);
-            Place(rank, 0.5f, 1f, 96, 96, 222, -250);
+            Place(rank, 0.5f, 1f, 96, 96, 222, HomeScreen.PlayY);
             LeaderboardScreen.Podium(rank.transform, centred: true);
             rank.onClick += game.OnClickRankBtn;
             game.RankBtn = rank;
