@@ -44,7 +44,7 @@ SIZES = {"": (1280, 800), "800x600": (800, 600), "1920x1080": (1920, 1080)}
 MIN_COLOURS = 16
 # Interface shapes that must show where the layout puts them (home screen, 1280x800): a shader fault
 # can leave every button invisible while the picture is far from blank.
-SHAPE_PROBES = {"01-home": [((505, 565), (255, 158, 51), "play button"), ((862, 545), (64, 153, 242), "leaderboard button")]}
+SHAPE_PROBES = {"01-home": [((505, 565), (255, 158, 51), "play button"), ((862, 522), (64, 153, 242), "leaderboard button")]}
 
 def check(job):
     path, (ew, eh) = job
