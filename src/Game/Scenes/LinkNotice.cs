@@ -21,6 +21,7 @@ public static class LinkNotice
         var message = Text(card.transform, "Message", "No browser opened. The address is copied to the clipboard:", 24, UiTheme.Text, true, LinkOpener.NoBrowserKey);
         Place(message, 0.5f, 0f, 860, 40, 0, 32);
         var address = Text(card.transform, "Address", "", 24, UiTheme.Accent, false);
+        address.literal = true; // a web address
         Place(address, 0.5f, 0f, 860, 40, 0, 76);
         opener.notice = card.gameObject;
         opener.messageText = message;
