@@ -59,8 +59,8 @@ internal static class Progression
     /// <summary>Owns every skin but <paramref name="except"/>.</summary>
     public static Action<Engine.Storage.PreferenceStore> OwnAllBut(params Game.TypesID[] except) => s =>
     {
-        for (var t = Game.TypesID.SciBox; t <= Game.TypesID.GrassBox; t++)
-            if (Array.IndexOf(except, t) < 0) s.SetInt("has" + t, 1);
+        foreach (var skin in Skins.All)
+            if (!skin.Starter && Array.IndexOf(except, skin.Id) < 0) s.SetInt(SavedKeys.SkinOwned(skin).Name, 1);
     };
 
     public static int LockedShown(Game game)
@@ -116,7 +116,7 @@ public class SkinTests
         Assert.Equal(Skins.Count, Skins.All.Select(s => s.Name).Distinct().Count());
         Assert.Throws<ArgumentOutOfRangeException>(() => Skins.Of((Game.TypesID)Skins.Count));
         Assert.Throws<ArgumentOutOfRangeException>(() => Skins.Of((Game.TypesID)(-1)));
-        Assert.Null(Skins.Named("LavaBox"));
+        Assert.Null(Skins.Named("NoSuchBox"));
     }
 
     [Fact]
