@@ -64,7 +64,7 @@ public sealed partial class Game : Component
     public int canHaptic = SavedKeys.CanHaptic.Default;
     public TypesID currentPlayerTypeID = TypesID.Default;
     /// <summary>The saved ownership flag of each skin, by id (the starter skin's is always 1).</summary>
-    public readonly int[] skinOwnership = NewSkinOwnership();
+    public readonly int[] skinOwnership = Skins.NewOwnership();
     public int hasSciBox { get => skinOwnership[(int)TypesID.SciBox]; set => skinOwnership[(int)TypesID.SciBox] = value; }
     public int task1CompleteLevelCount;
     public int task2CompleteStepCount;
@@ -110,13 +110,6 @@ public sealed partial class Game : Component
     public string sceneName = "Game";
 
     bool listening;
-
-    static int[] NewSkinOwnership()
-    {
-        var a = new int[Skins.Count];
-        for (int i = 0; i < a.Length; i++) a[i] = Skins.All[i].Starter ? 1 : 0;
-        return a;
-    }
 
     static string[] NewGroundIDs()
     {

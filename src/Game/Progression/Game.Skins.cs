@@ -46,13 +46,13 @@ public sealed partial class Game
             var type = marker.typeID;
             if (OwnershipFlag(type) > 0)
             {
-                if (currentPlayerTypeID == type) MoveSelectObj(i);
-                SetLockBox(i, false);
+                if (currentPlayerTypeID == type) SkinShop.MoveMarker(this, i);
+                SkinShop.SetLock(this, i, false);
                 marker.hasGetType = true;
             }
             else
             {
-                SetLockBox(i, true);
+                SkinShop.SetLock(this, i, true);
                 marker.hasGetType = false;
                 notUnlockTpyeCount++;
             }
@@ -67,7 +67,7 @@ public sealed partial class Game
         var marker = Page1BoxTypes[i];
         if (marker == null || !marker.hasGetType) return;
         SoundManager.PlayBtnSound();
-        MoveSelectObj(i);
+        SkinShop.MoveMarker(this, i);
         currentPlayerTypeID = marker.typeID;
         SavedKeys.CurrentPlayerTypeID.Set(Skins.Of(marker.typeID).Name);
     }
@@ -94,52 +94,7 @@ public sealed partial class Game
     public void RandomUnlockPlayerType()
     {
         if (notUnlockTpyeCount == 0) return;
-        StartRoutine("RandomGetBox", RandomGetBox());
-    }
-
-    IEnumerator RandomGetBox()
-    {
-        float t = 5f;
-        yield return Wait.Seconds(0.2f);
-        while (true)
-        {
-            // Markers may have changed since the count was taken; with none locked there is nothing to draw.
-            if (!AnySkinLocked()) yield break;
-            int index;
-            do index = GameRandom.Range(0, SkinButtonCount);
-            while (index >= Page1BoxTypes.Length || Page1BoxTypes[index] == null || Page1BoxTypes[index].hasGetType);
-            SoundManager.PlayBtnSound();
-            MoveSelectObj(index);
-            t -= 0.5f;
-            if (t > 0f)
-            {
-                yield return Wait.Seconds(0.2f);
-                continue;
-            }
-            GrantSkinFromPanel(index);
-            yield break;
-        }
-    }
-
-    bool AnySkinLocked()
-    {
-        int n = Math.Min(SkinButtonCount, Page1BoxTypes.Length);
-        for (int i = 0; i < n; i++)
-            if (Page1BoxTypes[i] != null && !Page1BoxTypes[i].hasGetType) return true;
-        return false;
-    }
-
-    void GrantSkinFromPanel(int index)
-    {
-        var marker = Page1BoxTypes[index];
-        var skin = Skins.Of(marker.typeID);
-        marker.hasGetType = true;
-        SetLockBox(index, false);
-        SavedKeys.SkinOwned(skin).Set(1);
-        currentPlayerTypeID = skin.Id;
-        SavedKeys.CurrentPlayerTypeID.Set(skin.Name);
-        notUnlockTpyeCount--;
-        if (notUnlockTpyeCount <= 0) VideoUnlockBtn?.gameObject.SetActive(false);
+        StartRoutine("RandomGetBox", SkinShop.Roulette(this));
     }
 
     public void OnClickQuitSkinBtn()
@@ -166,19 +121,6 @@ public sealed partial class Game
         hasSkin = 1;
         SavedKeys.HasSkin.Set(1);
         LoadLevel(UIShowLevelCount);
-    }
-
-    void MoveSelectObj(int i)
-    {
-        if (selectObj == null || i < 0 || i >= Page1BoxBtns.Length || Page1BoxBtns[i] == null) return;
-        selectObj.SetParent(Page1BoxBtns[i].transform, false);
-        selectObj.localPosition = Vector3.Zero;
-        selectObj.SetAsLastSibling();
-    }
-
-    void SetLockBox(int i, bool locked)
-    {
-        if (i < Page1LockBoxs.Length) Page1LockBoxs[i]?.SetActive(locked);
     }
 
     /// <summary>The one-line toast: shows <paramref name="text"/> for 1 s.</summary>

@@ -91,6 +91,14 @@ public static class Skins
     public static SkinRow Of(Game.TypesID id) =>
         Contains(id) ? All[(int)id] : throw new ArgumentOutOfRangeException(nameof(id), id, "no skin with this id in the skin table");
 
+    /// <summary>Ownership flags by skin id before anything is read: the starter skin owned, the others not.</summary>
+    public static int[] NewOwnership()
+    {
+        var a = new int[Count];
+        for (int i = 0; i < a.Length; i++) a[i] = All[i].Starter ? 1 : 0;
+        return a;
+    }
+
     /// <summary>The row stored under <paramref name="name"/>, or null.</summary>
     public static SkinRow? Named(string name)
     {
