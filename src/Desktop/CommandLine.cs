@@ -25,6 +25,8 @@ public static class CommandLine
           --bench-baseline N   draw the same board in a bare loop for N frames and print the figures
           --bench-flat N       draw the same board flat (Raylib's unlit cubes, no shadow, no smoothing) for N frames
           --bench-stages       with a bench: finish each drawing stage and print its time
+          --event-log PATH     write each frame, roll, refusal, fall, pass and sound with its wall-clock time to PATH
+          --play-sounds WHICH  all (default), effects, music or none: the others play at volume zero (sound measurements)
           --window WxH         open the window (and the bench modes) at this size, e.g. 1920x1080
           --editor             level editor mode
           --legacy             the older controller with its own level list and gold counter
@@ -135,6 +137,22 @@ public static class CommandLine
                 case "--bench-baseline": o.BenchBaselineFrames = Int(1); break;
                 case "--bench-flat": o.BenchFlatFrames = Int(1); break;
                 case "--bench-stages": o.BenchStages = true; break;
+                case "--event-log":
+                {
+                    var v = Value();
+                    var dir = Path.GetDirectoryName(Path.GetFullPath(v));
+                    if (dir == null || !Directory.Exists(dir)) throw new ParseError($"--event-log: no folder for '{v}'");
+                    o.EventLogPath = v;
+                    break;
+                }
+                case "--play-sounds":
+                {
+                    var v = Value();
+                    if (!v.All(char.IsAsciiLetter) || !Enum.TryParse<SoundSelection>(v, ignoreCase: true, out _))
+                        throw new ParseError($"--play-sounds: '{v}' is not one of all, effects, music, none");
+                    o.PlaySounds = v;
+                    break;
+                }
                 case "--window":
                 {
                     var v = Value();

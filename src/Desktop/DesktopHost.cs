@@ -79,6 +79,8 @@ public sealed class DesktopHost : IDisposable
             {
                 previousAudio = AudioBackend.Current;
                 AudioBackend.Current = audio;
+                audio.Selection = options.Sounds;
+                audio.Events = options.Events;
                 audio.Adopt(world);
             }
             StartupTrace.Mark("sound");
@@ -142,6 +144,11 @@ public sealed class DesktopHost : IDisposable
         bool firstFrame = true;
         while (!Raylib.WindowShouldClose())
         {
+            if (options.Events is { } events)
+            {
+                events.Frame = frame + 1;
+                events.Write("frame");
+            }
             long t0 = Stopwatch.GetTimestamp();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long marks = FrameMarks.Total;
@@ -180,6 +187,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
             Stages?.Mark(DrawStage.Present);
             Stages?.EndFrame(frame > 60);
+            options.Events?.Write("shown");
             long t2 = Stopwatch.GetTimestamp();
 
             long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;

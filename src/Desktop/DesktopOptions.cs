@@ -46,6 +46,12 @@ public sealed class DesktopOptions
     /// <summary>Folder holding Fonts/; defaults to the engine's assets folder.</summary>
     public string? AssetsPath { get; set; }
 
+    /// <summary>Which sounds reach the device (the others play silently with the same timing).</summary>
+    public SoundSelection Sounds { get; set; } = SoundSelection.All;
+
+    /// <summary>When set, every frame's start and presentation and every sound started are written here.</summary>
+    public EventLog? Events { get; set; }
+
     /// <summary>Finish and time each drawing stage (see <see cref="StageTimes"/>).</summary>
     public bool StageTimings { get; set; }
 

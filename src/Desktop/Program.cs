@@ -127,6 +127,8 @@ public static class Program
             MaxFrames = o.BenchFrames > 0 ? o.BenchFrames : (o.ScreenshotPath == null ? o.Frames : 0),
             Uncapped = o.BenchFrames > 0,
             StageTimings = o.BenchStages,
+            Sounds = o.PlaySounds != null ? Enum.Parse<SoundSelection>(o.PlaySounds, ignoreCase: true) : SoundSelection.All,
+            Events = o.EventLogPath != null ? new EventLog(o.EventLogPath) : null,
             FixedFrameLength = driver != null ? 1f / 60f : null,
             PauseOnFocusLoss = driver == null && o.ScreenshotPath == null,
         };
@@ -135,6 +137,8 @@ public static class Program
         using var onSignal = o.DumpState && OperatingSystem.IsLinux()
             ? System.Runtime.InteropServices.PosixSignalRegistration.Create((System.Runtime.InteropServices.PosixSignal)SigUsr1, c => { c.Cancel = true; Interlocked.Exchange(ref dumpRequested, 1); })
             : null;
+        using var events = desk.Events;
+        var watch = new BlockWatch();
         // The window opens before the scene is built: the graphics driver starts up while a worker
         // thread makes the sounds and textures, which the scene build then finds ready.
         using var host = new DesktopHost(desk);
@@ -145,6 +149,7 @@ public static class Program
         int status = host.Run(() =>
         {
             if (Interlocked.Exchange(ref dumpRequested, 0) == 1) Finish(o);
+            if (desk.Events != null) watch.Note(desk.Events);
             if (driver != null && driving) driving = driver.Tick(world);
             return driving || o.Moves == null || o.ScreenshotPath != null;
         });

@@ -23,6 +23,8 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         public AudioClip? Clip;
         public Sound Alias;
         public bool HasAlias;
+        /// <summary>A looping source plays through a device-fed loop instead of its alias.</summary>
+        public LoopStream? Loop;
         public double StartAt;
         public bool Pending, Playing;
     }
@@ -35,9 +37,33 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     RaylibAudio() { }
 
+    /// <summary>
+    /// How much sound the sound server holds for the game on Linux, unless the player set
+    /// PULSE_LATENCY_MSEC: the device's own default (about 10 ms) runs dry whenever the machine is
+    /// busy for a moment, and every time it does the music breaks off.
+    /// </summary>
+    public const int ServerBufferMs = 30;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    static extern int SetEnv(byte[] name, byte[] value, int overwrite);
+
+    static void AskForServerBuffer()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC") != null) return;
+        try
+        {
+            // The sound server's client library reads the process environment, which .NET's own setter does not change.
+            SetEnv("PULSE_LATENCY_MSEC\0"u8.ToArray(), System.Text.Encoding.ASCII.GetBytes(ServerBufferMs + "\0"), 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
     /// <summary>Opens the sound device; null (after one log line) when there is none.</summary>
     public static RaylibAudio? TryOpen()
     {
+        AskForServerBuffer();
         string noise = NativeOutputCapture.OneLine(NativeOutputCapture.Run(Raylib.InitAudioDevice));
         if (noise.Length > 0) Log.Info("Sound library: " + noise);
         if (!Raylib.IsAudioDeviceReady())
@@ -49,6 +75,24 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     }
 
     public int ActiveVoices => active.Count;
+
+    /// <summary>Which sounds reach the device; the others play on at volume zero with the same timing (sound measurements).</summary>
+    public SoundSelection Selection { get; set; } = SoundSelection.All;
+
+    /// <summary>When set, each sound started is written here with the wall-clock time it was handed to the device.</summary>
+    public EventLog? Events { get; set; }
+
+    float VolumeOf(AudioSource s)
+    {
+        bool audible = Selection switch
+        {
+            SoundSelection.Effects => !s.loop,
+            SoundSelection.Music => s.loop,
+            SoundSelection.None => false,
+            _ => true,
+        };
+        return audible ? Math.Clamp(s.EffectiveVolume, 0, 1) : 0f;
+    }
 
     /// <summary>
     /// Takes over sources that started before this device was installed (music set to play on
@@ -86,13 +130,18 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             v = new Voice { Source = source };
             voices.Add(source, v);
         }
-        if (v.Clip != clip || !v.HasAlias)
+        if (v.Clip != clip || !(v.HasAlias || v.Loop != null))
         {
             ReleaseAlias(v);
-            v.Alias = Raylib.LoadSoundAlias(SoundOf(clip));
-            v.HasAlias = true;
+            v.Loop = source.loop ? LoopStream.TryCreate(Pcm(clip), clip.SampleRate) : null;
+            if (v.Loop == null)
+            {
+                v.Alias = Raylib.LoadSoundAlias(SoundOf(clip));
+                v.HasAlias = true;
+            }
             v.Clip = clip;
         }
+        else if (v.Loop != null) v.Loop.Stop();
         else Raylib.StopSound(v.Alias);
         v.Playing = false;
         v.Pending = true;
@@ -105,22 +154,31 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     {
         if (!voices.TryGetValue(source, out var v)) return;
         if (v.HasAlias) Raylib.StopSound(v.Alias);
+        v.Loop?.Stop();
         v.Pending = v.Playing = false;
         active.Remove(v);
     }
 
     public void SetVolume(AudioSource source, float volume)
     {
-        if (voices.TryGetValue(source, out var v) && v.HasAlias) Raylib.SetSoundVolume(v.Alias, Math.Clamp(volume, 0, 1));
+        if (!voices.TryGetValue(source, out var v)) return;
+        float to = VolumeOf(source) > 0 ? Math.Clamp(volume, 0, 1) : 0f;
+        if (v.Loop != null) v.Loop.Volume(to);
+        else if (v.HasAlias) Raylib.SetSoundVolume(v.Alias, to);
     }
 
     void Start(Voice v)
     {
         v.Pending = false;
         v.Playing = true;
-        Raylib.SetSoundVolume(v.Alias, Math.Clamp(v.Source.EffectiveVolume, 0, 1));
-        Raylib.SetSoundPitch(v.Alias, Math.Clamp(v.Source.pitch, 0.05f, 8f));
-        Raylib.PlaySound(v.Alias);
+        if (v.Loop != null) v.Loop.Play(VolumeOf(v.Source), Math.Clamp(v.Source.pitch, 0.05f, 8f));
+        else
+        {
+            Raylib.SetSoundVolume(v.Alias, VolumeOf(v.Source));
+            Raylib.SetSoundPitch(v.Alias, Math.Clamp(v.Source.pitch, 0.05f, 8f));
+            Raylib.PlaySound(v.Alias);
+        }
+        Events?.Write("sound", VolumeOf(v.Source) > 0 ? v.Clip?.name ?? "" : (v.Clip?.name ?? "") + " silenced");
     }
 
     /// <summary>Starts delayed sounds whose time came, restarts loops, follows distance volume.</summary>
@@ -131,10 +189,21 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         {
             var v = active[i];
             var s = v.Source;
-            if (s.gameObject.isDestroyed) { Raylib.StopSound(v.Alias); active.RemoveAt(i); continue; }
+            if (s.gameObject.isDestroyed)
+            {
+                if (v.Loop != null) v.Loop.Stop();
+                else Raylib.StopSound(v.Alias);
+                active.RemoveAt(i);
+                continue;
+            }
             if (v.Pending)
             {
                 if (now >= v.StartAt) Start(v);
+                continue;
+            }
+            if (v.Loop != null)
+            {
+                if (s.spatialBlend > 0) v.Loop.Volume(VolumeOf(s));
                 continue;
             }
             if (!Raylib.IsSoundPlaying(v.Alias))
@@ -142,7 +211,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
                 if (s.loop) Raylib.PlaySound(v.Alias);
                 else { v.Playing = false; active.RemoveAt(i); continue; }
             }
-            if (s.spatialBlend > 0) Raylib.SetSoundVolume(v.Alias, Math.Clamp(s.EffectiveVolume, 0, 1));
+            if (s.spatialBlend > 0) Raylib.SetSoundVolume(v.Alias, VolumeOf(s));
         }
         if (++frames % 600 == 0) DropDestroyed();
     }
@@ -163,19 +232,27 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     static void ReleaseAlias(Voice v)
     {
+        v.Loop?.Dispose();
+        v.Loop = null;
         if (!v.HasAlias) return;
         Raylib.StopSound(v.Alias);
         Raylib.UnloadSoundAlias(v.Alias);
         v.HasAlias = false;
     }
 
-    Sound SoundOf(AudioClip clip)
+    static short[] Pcm(AudioClip clip)
     {
-        if (clip.BackendHandle is ClipSound cs && cs.Owner == this) return cs.Sound;
         var samples = clip.Samples;
         var pcm = new short[samples.Length];
         for (int i = 0; i < samples.Length; i++)
             pcm[i] = (short)Math.Clamp((int)MathF.Round(samples[i] * 32767f), short.MinValue, short.MaxValue);
+        return pcm;
+    }
+
+    Sound SoundOf(AudioClip clip)
+    {
+        if (clip.BackendHandle is ClipSound cs && cs.Owner == this) return cs.Sound;
+        var pcm = Pcm(clip);
         Sound sound;
         fixed (short* p = pcm)
         {

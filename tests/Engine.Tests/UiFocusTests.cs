@@ -76,6 +76,25 @@ public sealed class UiFocusTests
     }
 
     [Fact]
+    public void APanelWithNothingToPress_TakesEveryKeyQuietly()
+    {
+        var sc = new Scene();
+        sc.Button("Behind", sc.Canvas.transform, 20, 20);
+        var panel = sc.Panel("Notice", sc.Canvas.transform);
+        var hidden = sc.Button("Later", panel.transform, 400, 300);
+        hidden.gameObject.SetActive(false);
+        sc.S.Host.Step();
+        var ui = sc.S.World.Ui;
+        Assert.True(ui.PanelOpen);
+        Assert.Empty(ui.Focusables);
+        foreach (var k in new[] { UiKey.Down, UiKey.Up, UiKey.Left, UiKey.Right, UiKey.Next, UiKey.Previous, UiKey.Press })
+            Assert.True(sc.Key(k));
+        Assert.False(ui.FocusShown);
+        Assert.Empty(sc.Clicks);
+        Assert.Equal(0, sc.S.World.Swipes.Pending);
+    }
+
+    [Fact]
     public void APanelOwnsTheKeys_FocusStartsOnItsDefault_ArrowsGoToTheNearestButtonThatWay_BackPressesCancel()
     {
         var sc = new Scene();

@@ -47,6 +47,7 @@ public class WindowOptionTests
     }
 }
 
+/// <summary>Options of the measuring runs: the bench modes, the event log and the sound selection.</summary>
 public class BenchOptionTests
 {
     [Theory]
@@ -54,6 +55,10 @@ public class BenchOptionTests
     [InlineData(new[] { "--bench-baseline", "10", "--bench-flat", "10" }, "cannot be used together")]
     [InlineData(new[] { "--bench-stages" }, "--bench-stages needs")]
     [InlineData(new[] { "--bench-flat", "0" }, "--bench-flat")]
+    [InlineData(new[] { "--play-sounds", "loud" }, "--play-sounds: 'loud'")]
+    [InlineData(new[] { "--play-sounds", "1" }, "--play-sounds: '1'")]
+    [InlineData(new[] { "--play-sounds", "effects,music" }, "--play-sounds: 'effects,music'")]
+    [InlineData(new[] { "--event-log", "/no/such/folder/events.log" }, "--event-log: no folder")]
     public void Bench_modes_are_one_at_a_time(string[] args, string message)
     {
         var e = Assert.Throws<CommandLine.ParseError>(() => CommandLine.Parse(args));
@@ -67,5 +72,7 @@ public class BenchOptionTests
         Assert.Equal(500, o.BenchFlatFrames);
         Assert.True(o.BenchStages);
         Assert.Equal(1920, o.WindowWidth);
+        (o, _) = CommandLine.Parse(["--play-sounds", "Music", "--event-log", Path.Combine(Path.GetTempPath(), "events.log")]);
+        Assert.Equal("Music", o.PlaySounds);
     }
 }

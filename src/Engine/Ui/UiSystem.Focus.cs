@@ -85,6 +85,8 @@ public sealed partial class UiSystem
     void Step(int by)
     {
         int n = focusables.Count;
+        // A panel with nothing to press yet (its buttons still popping in or waiting for their spot).
+        if (n == 0) { focused = null; focusShown = false; return; }
         int at = focused != null ? focusables.IndexOf(focused) : -1;
         at = at < 0 ? (by > 0 ? 0 : n - 1) : ((at + by) % n + n) % n;
         focused = focusables[at];

@@ -16,6 +16,10 @@ public sealed class GameAppOptions
     public int BenchFrames;
     public int BenchBaselineFrames;
     public int BenchFlatFrames;
+    /// <summary>--event-log: where a window run writes its frames, block events and sounds with wall-clock times.</summary>
+    public string? EventLogPath;
+    /// <summary>--play-sounds: all, effects, music or none.</summary>
+    public string? PlaySounds;
     /// <summary>Finish and time each drawing stage of a bench run.</summary>
     public bool BenchStages;
     /// <summary>Window size asked for with --window (null: the default size).</summary>

@@ -1,0 +1,211 @@
+#!/usr/bin/env python3
+"""Sound measurements from a recording of the sound server's output (see tools/sound-check.sh).
+
+  sound_check.py record DEVICE RAW TIMES
+      runs parec on DEVICE (a null sink's monitor), writes the samples (s16le, mono, 48 kHz) to RAW and,
+      at the end (SIGTERM/SIGINT), the wall-clock time of sample 0 to TIMES. The time is the earliest
+      arrival time of any block minus the length of the samples before it: a block cannot arrive before
+      it was played, so this bounds the start from above, and the blocks that arrive promptly make it tight.
+  sound_check.py events RAW TIMES EVENTLOG
+      every roll, refusal, fall and pass of the game's event log must have started its sound, and every
+      sound the game started (the music apart) must begin in the recording within 100 ms of the play
+      call; prints the delays. Exit 1 when a sound is missing.
+  sound_check.py music RAW TIMES EVENTLOG SECONDS
+      the music must sound without a gap (a stretch of silence over 20 ms) for SECONDS from its first onset.
+Only the standard library is used.
+"""
+import array
+import math
+import signal
+import subprocess
+import sys
+import time
+
+RATE = 48000
+WINDOW = 96          # 2 ms analysis windows
+SILENT = 10 ** (-50 / 20.0) * 32768   # -50 dBFS in sample units (RMS): below it, a gap in the music
+ONSET = 10 ** (-60 / 20.0) * 32768    # an effect begins where it rises over -60 dBFS (they play over silence)
+# The sound each event kind plays, as the game names its clips: a roll sounds when the block lands
+# (after the first quarter turn; a roll off the board plays the fall instead), the pass when the block
+# hops. The sound must be started by the game within EVENT_FRAMES frames of its event.
+EVENT_SOUNDS = {"roll": ("Roll", "Death"), "refusal": ("Warning",), "fall": ("Death",), "pass": ("Hop",)}
+EVENT_FRAMES = 40
+MUSIC = "Music"
+# The sound server starts the game's stream a little after the device opens: sounds played before that
+# come out late, so the play-to-onset delay is taken from this long after the first sound on.
+SETTLE = 0.5
+
+
+def record(device, raw_path, times_path):
+    proc = subprocess.Popen(["parec", "--device=" + device, "--format=s16le", "--rate=%d" % RATE, "--channels=1",
+                             "--latency-msec=5", "--raw"], stdout=subprocess.PIPE)
+    stop = []
+    signal.signal(signal.SIGTERM, lambda *_: stop.append(1))
+    signal.signal(signal.SIGINT, lambda *_: stop.append(1))
+    best = None
+    count = 0
+    with open(raw_path, "wb") as out:
+        while not stop:
+            block = proc.stdout.read1(4096) if hasattr(proc.stdout, "read1") else proc.stdout.read(4096)
+            now = time.time()
+            if not block:
+                break
+            start = now - count / float(RATE)
+            best = start if best is None else min(best, start)
+            count += len(block) // 2
+            out.write(block)
+    proc.terminate()
+    proc.wait()
+    with open(times_path, "w") as f:
+        f.write("%.6f %d\n" % (best or 0.0, count))
+
+
+def load(raw_path, times_path):
+    samples = array.array("h")
+    with open(raw_path, "rb") as f:
+        samples.frombytes(f.read())
+    with open(times_path) as f:
+        t0 = float(f.read().split()[0])
+    n = len(samples) // WINDOW
+    rms = [0.0] * n
+    for i in range(n):
+        s = 0
+        for v in samples[i * WINDOW:(i + 1) * WINDOW]:
+            s += v * v
+        rms[i] = math.sqrt(s / WINDOW)
+    return t0, rms
+
+
+def window_at(t, t0):
+    return int(round((t - t0) * RATE / WINDOW))
+
+
+def onset_after(rms, start, end):
+    """First window in [start, end) that rises clearly over the level of the 20 ms before it."""
+    before = max(1, 20 * RATE // 1000 // WINDOW)
+    for i in range(max(start, before), min(end, len(rms))):
+        floor = sum(rms[i - before:i]) / before
+        if rms[i] > max(ONSET, floor * 2.5):
+            return i
+    return None
+
+
+def read_log(path):
+    events = []
+    with open(path) as f:
+        for line in f:
+            parts = line.split()
+            if len(parts) >= 3:
+                events.append((float(parts[0]), int(parts[1]), parts[2], " ".join(parts[3:])))
+    return events
+
+
+def events_check(raw_path, times_path, log_path):
+    t0, rms = load(raw_path, times_path)
+    log = read_log(log_path)
+    ms = WINDOW * 1000.0 / RATE
+    problems = 0
+    first = next((i for i, v in enumerate(rms) if v > ONSET), None)
+    settled = t0 + (first if first is not None else 0) * ms / 1000.0 + SETTLE
+    end = max((t for t, _, _, _ in log), default=0)
+
+    # Each sound the game started (the music apart): where it begins in the recording.
+    onsets = {}
+    latencies = []
+    startup = None
+    for n, (t, frame, kind, name) in enumerate(log):
+        clip = name.split(" ")[0]
+        if kind != "sound" or clip == MUSIC or t > end - 0.15:
+            continue
+        i = onset_after(rms, window_at(t, t0) - 2, window_at(t + (1.0 if t < settled else 0.1), t0))
+        if i is not None:
+            onsets[n] = t0 + i * ms / 1000.0
+        if t < settled:
+            if startup is None and i is not None:
+                startup = (clip, frame, (i - window_at(t, t0)) * ms)
+        elif i is None:
+            print("the sound %s started in frame %d (t=%.3f) is not in the recording within 100 ms" % (clip, frame, t))
+            problems += 1
+        else:
+            latencies.append((i - window_at(t, t0)) * ms)
+
+    # Each event: its sound started by the game, and heard.
+    seen = {}
+    for t, frame, kind, _ in log:
+        if kind not in EVENT_SOUNDS:
+            continue
+        match = None
+        for n, (ts, fs, ks, name) in enumerate(log):
+            if ks == "sound" and frame <= fs <= frame + EVENT_FRAMES and name.split(" ")[0] in EVENT_SOUNDS[kind]:
+                match = (n, ts, fs, name.split(" ")[0])
+                break
+        if match is None:
+            print("the %s of frame %d started no %s sound" % (kind, frame, " or ".join(EVENT_SOUNDS[kind])))
+            problems += 1
+            continue
+        n, ts, fs, clip = match
+        if n not in onsets:
+            print("the %s of frame %d: its %s sound (frame %d) is not in the recording" % (kind, frame, clip, fs))
+            problems += 1
+            continue
+        seen.setdefault(kind, []).append((fs - frame, (onsets[n] - t) * 1000))
+    for kind in EVENT_SOUNDS:
+        d = seen.get(kind, [])
+        if d:
+            frames = sorted(x[0] for x in d)
+            delays = sorted(x[1] for x in d)
+            print("%-8s %2d, each with its sound: played %d-%d frames after the event, heard %.0f-%.0f ms after the event's frame"
+                  % (kind, len(d), frames[0], frames[-1], delays[0], delays[-1]))
+        else:
+            print("%-8s none heard" % kind)
+            problems += 1
+    if startup:
+        print("start    the first sound (%s, frame %d) came out %.0f ms after its play call, while the server started the stream" % startup)
+    if latencies:
+        latencies.sort()
+        print("latency  %d sounds: play call to onset median %.0f ms, max %.0f ms (2 ms windows)"
+              % (len(latencies), latencies[len(latencies) // 2], latencies[-1]))
+    return 1 if problems else 0
+
+
+def music_check(raw_path, times_path, log_path, seconds):
+    t0, rms = load(raw_path, times_path)
+    ms = WINDOW * 1000.0 / RATE
+    first = next((i for i, v in enumerate(rms) if v > SILENT * 3), None)
+    if first is None:
+        print("music: silent recording")
+        return 1
+    end = first + int(seconds * 1000 / ms)
+    if end > len(rms):
+        print("music: the recording holds %.1f s after the first sound, not %d s" % ((len(rms) - first) * ms / 1000, seconds))
+        return 1
+    longest = run = 0
+    at = first
+    for i in range(first, end):
+        if rms[i] < SILENT:
+            run += 1
+            if run > longest:
+                longest, at = run, i - run + 1
+        else:
+            run = 0
+    quiet = sorted(rms[first:end])[len(rms[first:end]) // 100]
+    print("music: %d s from its first onset; longest silence %.0f ms (at %.2f s); 1st percentile level %.1f dBFS"
+          % (seconds, longest * ms, (at - first) * ms / 1000, 20 * math.log10(max(quiet, 1e-3) / 32768)))
+    return 1 if longest * ms > 20 else 0
+
+
+def main():
+    a = sys.argv[1:]
+    if a[:1] == ["record"] and len(a) == 4:
+        record(a[1], a[2], a[3])
+        return 0
+    if a[:1] == ["events"] and len(a) == 4:
+        return events_check(a[1], a[2], a[3])
+    if a[:1] == ["music"] and len(a) == 5:
+        return music_check(a[1], a[2], a[3], int(a[4]))
+    print(__doc__, file=sys.stderr)
+    return 2
+
+
+if __name__ == "__main__":
+    sys.exit(main())
