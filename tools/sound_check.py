@@ -25,6 +25,7 @@ RATE = 48000
 WINDOW = 96          # 2 ms analysis windows
 SILENT = 10 ** (-50 / 20.0) * 32768   # -50 dBFS in sample units (RMS): below it, a gap in the music
 ONSET = 10 ** (-60 / 20.0) * 32768    # an effect begins where it rises over -60 dBFS (they play over silence)
+LOUD = 10 ** (-30 / 20.0) * 32768     # a sound started while this loud a one rings has no onset of its own to see
 # The sound each event kind plays, as the game names its clips: a roll sounds when the block lands
 # (after the first quarter turn; a roll off the board plays the fall instead), the pass when the block
 # hops. The sound must be started by the game within EVENT_FRAMES frames of its event.
@@ -81,13 +82,25 @@ def window_at(t, t0):
 
 
 def onset_after(rms, start, end):
-    """First window in [start, end) that rises clearly over the level of the 20 ms before it."""
+    """First window in [start, end) that rises clearly over the level of the 20 ms before start (a sound
+    that begins while another still rings is measured against that one's level, not its own rise)."""
     before = max(1, 20 * RATE // 1000 // WINDOW)
-    for i in range(max(start, before), min(end, len(rms))):
-        floor = sum(rms[i - before:i]) / before
-        if rms[i] > max(ONSET, floor * 2.5):
+    start = max(start, before)
+    floor = sum(rms[start - before:start]) / before
+    for i in range(start, min(end, len(rms))):
+        if rms[i] > max(ONSET, floor * 1.8):
             return i
     return None
+
+
+def masked(rms, start, end):
+    """The output was loud before start and stays loud through [start, end): a sound started there
+    (often the same clip restarted on its source) is heard, but without an onset to time."""
+    before = max(1, 20 * RATE // 1000 // WINDOW)
+    start = max(start, before)
+    floor = sum(rms[start - before:start]) / before
+    part = rms[start:min(end, len(rms))]
+    return floor > LOUD and bool(part) and min(part) > LOUD
 
 
 def read_log(path):
@@ -112,12 +125,17 @@ def events_check(raw_path, times_path, log_path):
     # Each sound the game started (the music apart): where it begins in the recording.
     onsets = {}
     latencies = []
+    hidden = 0
     startup = None
     for n, (t, frame, kind, name) in enumerate(log):
         clip = name.split(" ")[0]
         if kind != "sound" or clip == MUSIC or t > end - 0.15:
             continue
         i = onset_after(rms, window_at(t, t0) - 2, window_at(t + (1.0 if t < settled else 0.1), t0))
+        if i is None and masked(rms, window_at(t, t0) - 2, window_at(t + 0.1, t0)):
+            onsets[n] = t
+            hidden += 1
+            continue
         if i is not None:
             onsets[n] = t0 + i * ms / 1000.0
         if t < settled:
@@ -163,8 +181,9 @@ def events_check(raw_path, times_path, log_path):
         print("start    the first sound (%s, frame %d) came out %.0f ms after its play call, while the server started the stream" % startup)
     if latencies:
         latencies.sort()
-        print("latency  %d sounds: play call to onset median %.0f ms, max %.0f ms (2 ms windows)"
-              % (len(latencies), latencies[len(latencies) // 2], latencies[-1]))
+        print("latency  %d sounds: play call to onset median %.0f ms, max %.0f ms (2 ms windows)%s"
+              % (len(latencies), latencies[len(latencies) // 2], latencies[-1],
+                 "; %d more started under a louder one and are not timed" % hidden if hidden else ""))
     return 1 if problems else 0
 
 

@@ -42,7 +42,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// PULSE_LATENCY_MSEC: the device's own default (about 10 ms) runs dry whenever the machine is
     /// busy for a moment, and every time it does the music breaks off.
     /// </summary>
-    public const int ServerBufferMs = 30;
+    public const int ServerBufferMs = 50;
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
     static extern int SetEnv(byte[] name, byte[] value, int overwrite);
