@@ -63,11 +63,12 @@ def xdo(*args):
 
 
 class Game:
-    def __init__(self, exe, extra, prefs=None):
-        self.dir = tempfile.mkdtemp(prefix="flipbox-window-check-")
+    def __init__(self, exe, extra, prefs=None, folder=None):
+        self.dir = folder or tempfile.mkdtemp(prefix="flipbox-window-check-")
+        self.exe = exe
         if prefs:
             write_prefs(os.path.join(self.dir, "data"), prefs)
-        self.out_path = os.path.join(self.dir, "stdout.txt")
+        self.out_path = os.path.join(self.dir, "stdout-%d.txt" % time.time_ns())
         self.out = open(self.out_path, "wb")
         cmd = ["dotnet", exe, "--dump-state", "--data-dir", os.path.join(self.dir, "data"), *extra]
         self.proc = subprocess.Popen(cmd, stdout=self.out, stderr=subprocess.DEVNULL)
@@ -136,7 +137,7 @@ class Game:
         time.sleep(0.2)
         xdo("mousedown", "1", "sleep", str(hold), "mouseup", "1")
 
-    def close(self):
+    def stop(self):
         if self.proc.poll() is None:
             self.proc.terminate()
             try:
@@ -144,7 +145,25 @@ class Game:
             except subprocess.TimeoutExpired:
                 self.proc.kill()
         self.out.close()
+
+    def close(self):
+        self.stop()
         shutil.rmtree(self.dir, ignore_errors=True)
+
+    def geometry(self):
+        """The window's position and size as the X server has them."""
+        r = subprocess.run(["xdotool", "getwindowgeometry", "--shell", self.window], capture_output=True, text=True, check=True)
+        v = dict(line.split("=", 1) for line in r.stdout.split() if "=" in line)
+        return int(v["X"]), int(v["Y"]), int(v["WIDTH"]), int(v["HEIGHT"])
+
+    def quit_by_keyboard(self):
+        self.key("Escape")
+        self.wait_panel("QuitGameUI")
+        self.key("Left", "Return")
+        try:
+            self.proc.wait(15)
+        except subprocess.TimeoutExpired:
+            raise CheckFailed("Quit by keyboard did not end the game")
 
 
 def summary(s):
@@ -308,6 +327,49 @@ def restart_key(g):
     expect(s["falls"] == 0, "the restart counted a fall: " + summary(s))
     expect(s["cells"] == start["cells"], "the block is not back on its start tile: %s" % s["cells"])
     expect(s["level"] == start["level"], "the restart changed the level: " + summary(s))
+
+
+@check("window-remembers-its-place", args=("--window", "900x700"), prefs={"showPrivacy": 1, "privacyConsent": 0})
+def window_remembers_its_place(g):
+    play_from_home(g)
+    xdo("windowmove", "--sync", g.window, "70", "90")
+    time.sleep(0.5)
+    x, y, w, h = g.geometry()
+    g.quit_by_keyboard()
+    place = os.path.join(g.dir, "data", "window.txt")
+    expect(os.path.exists(place), "no window.txt after the game closed")
+    with open(place) as f:
+        saved = f.read().split()
+    expect(saved[2:] == ["900", "700", "0"], "saved %s for a 900x700 window" % saved)
+    # The next start, without --window, opens at that size and place.
+    again = Game(g.exe, [], folder=g.dir)
+    try:
+        again.wait("the home screen", lambda s: s.get("panel") is None)
+        x2, y2, w2, h2 = again.geometry()
+        expect((w2, h2) == (900, 700), "the window opened at %dx%d, not the 900x700 it was left at" % (w2, h2))
+        expect(abs(x2 - x) <= 2 and abs(y2 - y) <= 2, "the window opened at %d,%d, not at %d,%d where it was left" % (x2, y2, x, y))
+        again.quit_by_keyboard()
+    finally:
+        again.stop()
+    # Left full screen, it comes back full screen.
+    full = Game(g.exe, ["--fullscreen"], folder=g.dir)
+    try:
+        full.wait("the home screen", lambda s: s.get("panel") is None)
+        _, _, w3, h3 = full.geometry()
+        expect(w3 > 900 and h3 > 700, "--fullscreen gave a %dx%d window" % (w3, h3))
+        full.quit_by_keyboard()
+    finally:
+        full.stop()
+    with open(place) as f:
+        saved = f.read().split()
+    expect(saved[2:] == ["900", "700", "1"], "full screen saved as %s (the windowed size and 1)" % saved)
+    last = Game(g.exe, [], folder=g.dir)
+    try:
+        last.wait("the home screen", lambda s: s.get("panel") is None)
+        _, _, w4, h4 = last.geometry()
+        expect(w4 > 900 and h4 > 700, "a game left full screen came back as a %dx%d window" % (w4, h4))
+    finally:
+        last.stop()
 
 
 def main():

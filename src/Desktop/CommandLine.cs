@@ -28,6 +28,7 @@ public static class CommandLine
           --event-log PATH     write each frame, roll, refusal, fall, pass and sound with its wall-clock time to PATH
           --play-sounds WHICH  all (default), effects, music or none: the others play at volume zero (sound measurements)
           --window WxH         open the window (and the bench modes) at this size, e.g. 1920x1080
+          --fullscreen         open the window full screen (F11 switches; a played window remembers its size, place and full screen)
           --editor             level editor mode
           --legacy             the older controller with its own level list and gold counter
           --edition NAME       store edition: GooglePlay (default), iOS, Kessory, Dravel, Soliq, Pawnet, Record
@@ -162,6 +163,7 @@ public static class CommandLine
                     o.WindowHeight = h;
                     break;
                 }
+                case "--fullscreen": o.FullScreen = true; break;
                 case "--editor": o.Editor = true; break;
                 case "--verbose": o.EchoLog = true; break;
                 case "--legacy": o.Legacy = true; break;

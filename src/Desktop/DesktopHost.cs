@@ -52,6 +52,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         MouseButtonEvents.TryInstall();
         Screen.fullScreen = false;
+        PlaceWindow();
         ApplyFrameRate();
         UpdateScreen();
 
@@ -299,6 +300,32 @@ public sealed class DesktopHost : IDisposable
         hadFocus = focused;
     }
 
+    /// <summary>Moves the window to its remembered place when that lies on a screen, and goes full screen when asked.</summary>
+    void PlaceWindow()
+    {
+        if (options.X is int x && options.Y is int y)
+        {
+            var screens = new List<(int, int, int, int)>();
+            for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+            {
+                var p = Raylib.GetMonitorPosition(m);
+                screens.Add(((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m)));
+            }
+            if (WindowPlace.OnAScreen(x, y, screens)) Raylib.SetWindowPosition(x, y);
+            else Log.Info("The remembered window place is on no screen now; the window opens where the system puts it");
+        }
+        if (options.FullScreen) SetFullScreen(true);
+    }
+
+    /// <summary>The windowed size and place (those before full screen, while full screen) and whether it is full screen.</summary>
+    public WindowPlace CurrentPlace()
+    {
+        if (fullScreen && windowedW > 0 && windowedH > 0)
+            return new WindowPlace((int)windowedPos.X, (int)windowedPos.Y, windowedW, windowedH, true);
+        var pos = Raylib.GetWindowPosition();
+        return new WindowPlace((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), fullScreen);
+    }
+
     /// <summary>Borderless full screen on the current monitor and back to the previous window size.</summary>
     public void ToggleFullScreen() => SetFullScreen(!fullScreen);
 
@@ -355,6 +382,7 @@ public sealed class DesktopHost : IDisposable
         scene.Dispose();
         textures.Dispose();
         MouseButtonEvents.Uninstall();
+        if (options.PlaceFile != null) CurrentPlace().Write(options.PlaceFile);
         Raylib.CloseWindow();
     }
 }

@@ -25,6 +25,16 @@ public sealed class DesktopOptions
     /// <summary>Stop after this many frames; zero runs until the window closes or the game quits.</summary>
     public int MaxFrames { get; set; }
 
+    /// <summary>Where the window opens (null: where the window system puts it).</summary>
+    public int? X { get; set; }
+    public int? Y { get; set; }
+
+    /// <summary>Open full screen.</summary>
+    public bool FullScreen { get; set; }
+
+    /// <summary>When set, the window's size, place and full screen are saved here as it closes (played runs).</summary>
+    public string? PlaceFile { get; set; }
+
     /// <summary>The game pauses when the window loses the keyboard focus (off for scripted runs).</summary>
     public bool PauseOnFocusLoss { get; set; }
 

@@ -118,10 +118,20 @@ public static class Program
         var platform = new DesktopPlatform(GameApp.DataDirectory(o.DataDir));
         GameApp.Prepare(o, platform);
         var driver = DriverFor(o);
+        // A played window opens where it was last left, at its size and full screen or not; scripted
+        // runs (a driver, a screenshot, a bench) open as asked and leave the remembered place alone.
+        bool played = driver == null && o.ScreenshotPath == null && o.BenchFrames == 0;
+        string placeFile = Path.Combine(GameApp.ConfigDirectory(o.DataDir), WindowPlace.FileName);
+        var last = played ? WindowPlace.Read(placeFile) : null;
+        bool sized = o.WindowWidth != null;
         var desk = new DesktopOptions
         {
-            Width = o.WindowWidth ?? DefaultWidth,
-            Height = o.WindowHeight ?? DefaultHeight,
+            Width = o.WindowWidth ?? last?.Width ?? DefaultWidth,
+            Height = o.WindowHeight ?? last?.Height ?? DefaultHeight,
+            X = last?.X,
+            Y = last?.Y,
+            FullScreen = o.FullScreen || (!sized && last?.FullScreen == true),
+            PlaceFile = played ? placeFile : null,
             ScreenshotPath = o.ScreenshotPath,
             ScreenshotAfterFrames = o.ScreenshotPath != null ? (o.Frames > 0 ? o.Frames : 120) : 0,
             MaxFrames = o.BenchFrames > 0 ? o.BenchFrames : (o.ScreenshotPath == null ? o.Frames : 0),

@@ -24,6 +24,8 @@ public sealed class GameAppOptions
     public bool BenchStages;
     /// <summary>Window size asked for with --window (null: the default size).</summary>
     public int? WindowWidth, WindowHeight;
+    /// <summary>Open the window full screen (--fullscreen).</summary>
+    public bool FullScreen;
     public bool Solve;
     public bool Editor;
     public bool EchoLog;
