@@ -5,6 +5,7 @@
 #   tools/load-runs.sh postgres  two server processes on one PostgreSQL, 200 players for 60 s
 #   tools/load-runs.sh million   1,000,000 scores stored (SQLite and PostgreSQL): top 100 and ranks
 #   tools/load-runs.sh kill      SIGKILL the server during a load run, start it again, check every score
+#   tools/load-runs.sh kill-postgres   the same with one of two servers on one PostgreSQL
 #
 # Environment: SECONDS_RUN (60), PLAYERS (200), RATE (requests/s for all players; 0 = unpaced),
 # WARMUP (5). The load tool spreads the players over the servers' addresses itself (no balancer),
@@ -105,5 +106,24 @@ case "$what" in
     cat "$work/load.txt"
     exit "$status"
     ;;
-  *) echo "usage: $0 sqlite|postgres|million|kill" >&2; exit 2 ;;
+  kill-postgres)
+    start_postgres
+    key="$(head -c 32 /dev/urandom | base64)"
+    a="$(free_port)"; b="$(free_port)"
+    start_server "$work/a" "$a" --postgres "$PG" --FlipBox:TokenKey "$key"
+    start_server "$work/b" "$b" --postgres "$PG" --FlipBox:TokenKey "$key"
+    dotnet "$LOAD" run --servers "http://127.0.0.1:$a,http://127.0.0.1:$b" --players "$PLAYERS" --seconds 30 --rate 2000 --allow-errors --check-ranks >"$work/load.txt" &
+    loadpid=$!
+    sleep 10
+    victim="${pids[-2]}"
+    kill -9 "$victim"; wait "$victim" 2>/dev/null || true
+    echo "killed the first server (pid $victim) with SIGKILL at 10 s; the second kept serving"
+    sleep 2
+    start_server "$work/a" "$a" --postgres "$PG" --FlipBox:TokenKey "$key"
+    echo "started again on the same database"
+    status=0; wait "$loadpid" || status=$?
+    cat "$work/load.txt"
+    exit "$status"
+    ;;
+  *) echo "usage: $0 sqlite|postgres|million|kill|kill-postgres" >&2; exit 2 ;;
 esac
