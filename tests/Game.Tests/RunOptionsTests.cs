@@ -85,4 +85,15 @@ public class RunOptionsTests
         Assert.Null(bad.Edition);
         Assert.Contains(Log.Recent, l => l.Contains("Unknown edition \"Steam\"; keeping GooglePlay"));
     }
+
+    [Fact]
+    public void The_built_scene_has_every_part_the_game_needs_and_a_missing_one_is_named()
+    {
+        using var g = TestGame.Start();
+        Assert.Empty(g.Game.MissingSceneParts());
+        var home = g.Game.homeUI;
+        g.Game.homeUI = null!;
+        Assert.Equal(new[] { "homeUI" }, g.Game.MissingSceneParts());
+        g.Game.homeUI = home;
+    }
 }

@@ -120,6 +120,25 @@ public sealed partial class Game : Component
 
     // ---------------------------------------------------------------- creation
 
+    /// <summary>
+    /// The scene parts the game uses without asking whether they are there; the others are optional
+    /// and every use checks for them. The scene build checks these once (<see cref="MissingSceneParts"/>).
+    /// </summary>
+    public IEnumerable<string> MissingSceneParts()
+    {
+        if (GroundRoot == null) yield return nameof(GroundRoot);
+        if (passLevelTriggerObj == null) yield return nameof(passLevelTriggerObj);
+        if (playerControl == null) yield return nameof(playerControl);
+        if (StarObjInLevel == null) yield return nameof(StarObjInLevel);
+        if (StarsRoot == null) yield return nameof(StarsRoot);
+        if (homeUI == null) yield return nameof(homeUI);
+        if (settingUI == null) yield return nameof(settingUI);
+        if (SkinUI == null) yield return nameof(SkinUI);
+        if (IQUI == null) yield return nameof(IQUI);
+        if (LevelCount == null) yield return nameof(LevelCount);
+        if (StarCount == null) yield return nameof(StarCount);
+    }
+
     protected override void Awake()
     {
         if (instance == null || instance.gameObject.isDestroyed) instance = this;

@@ -83,6 +83,8 @@ public static class GameScene
         PausePanel.Build(game);
         // The editor keeps its own fixed view beside its card.
         if (!options.EditorMode) FrameBoard(camObj, cam, game);
+        var missing = string.Join(", ", game.MissingSceneParts());
+        if (missing.Length > 0) throw new InvalidOperationException("the game scene was built without: " + missing);
         Last = refs;
     }
 
