@@ -113,11 +113,11 @@ public sealed class DesktopInput
                     break;
                 case KeyboardKey.Space:
                     // Space presses the focused button; on the bare board in the editor it cycles the tile's code.
-                    if (focused == null && !keys.Press(UiKey.Press) && FlipBox.EditorInput.IsActive) FlipBox.EditorInput.KeyPressed(' ');
+                    if (focused == null && !keys.Press(UiKey.Press)) keys.PressBoardKey(' ');
                     break;
                 case KeyboardKey.I: case KeyboardKey.J: case KeyboardKey.K: case KeyboardKey.L:
                     // The editor's keyboard brush: IJKL move the cursor.
-                    if (focused == null && FlipBox.EditorInput.IsActive) FlipBox.EditorInput.KeyPressed((char)('i' + (key - (int)KeyboardKey.I)));
+                    if (focused == null) keys.PressBoardKey((char)('i' + (key - (int)KeyboardKey.I)));
                     break;
                 case KeyboardKey.Backspace: focused?.Backspace(); break;
                 case KeyboardKey.Enter:
@@ -177,8 +177,7 @@ public sealed class DesktopInput
         {
             var swipe = recognizer.Up(x, y, compat);
             // In the level editor a click on the board that made no swipe paints the tile under it.
-            if (swipe == SwipeDirection.None && FlipBox.EditorInput.IsActive) FlipBox.EditorInput.ClickAt(x, y, width, height);
-            else Push(world, swipe);
+            if (swipe != SwipeDirection.None || !world.Keys.ClickBoard(x, y, width, height)) Push(world, swipe);
         }
         dragging = false;
         world.Ui.PointerUp(x, y);

@@ -161,6 +161,23 @@ public sealed class EditorTests
     }
 
     [Fact]
+    public void The_window_routes_board_keys_and_clicks_to_the_editor_only_while_it_is_open()
+    {
+        using (var g = TestGame.Start())
+        {
+            Assert.False(g.World.Keys.ClickBoard(640, 360, 1280, 720));
+            g.World.Keys.PressBoardKey('j');
+        }
+        using var e = EditorDriving.Start(EditorDriving.ShippedLines(10));
+        var panel = EditorDriving.Panel(e);
+        Assert.True(e.Click(e.Game.ShowHidePlayerBtn));
+        panel.cursor = LevelSolver.TileIndex(6, 6);
+        e.World.Keys.PressBoardKey('j');
+        Assert.Equal(LevelSolver.TileIndex(6, 5), panel.cursor);
+        Assert.True(e.World.Keys.ClickBoard(640, 360, 1280, 720));
+    }
+
+    [Fact]
     public void A_painted_layout_saved_and_read_back_equals_what_the_tiles_showed()
     {
         using var g = EditorDriving.Start(EditorDriving.ShippedLines(10));

@@ -25,6 +25,28 @@ public sealed class KeyRouter
     /// <summary>The window lost the keyboard focus (the player switched to another program).</summary>
     public event Action? FocusLost;
 
+    /// <summary>A letter key or Space on the bare board that no panel took, for a tool on the board (the level editor's brush).</summary>
+    public event Action<char>? BoardKey;
+
+    /// <summary>A click on the board that made no swipe, at a window point in a window of the given size; the handler
+    /// returns true when a tool on the board took it (the level editor paints the tile under it).</summary>
+    public Func<float, float, float, float, bool>? BoardClick { get; set; }
+
+    public void PressBoardKey(char key)
+    {
+        var h = BoardKey;
+        if (h == null) return;
+        try { h(key); } catch (Exception e) { Log.Exception(e); }
+    }
+
+    /// <summary>Offers a click on the board to <see cref="BoardClick"/>; true when it was taken.</summary>
+    public bool ClickBoard(float x, float y, float width, float height)
+    {
+        var h = BoardClick;
+        if (h == null) return false;
+        try { return h(x, y, width, height); } catch (Exception e) { Log.Exception(e); return false; }
+    }
+
     public void PressPause() => Raise(Pause);
 
     public void PressRestart() => Raise(Restart);

@@ -94,6 +94,17 @@ public static class GameApp
         {
             if (!Main.BackKeyDown()) ZOVA.instance?.ads?.OnBackKey();
         };
+        // The level editor's brush takes letter keys and clicks on the bare board while it is open.
+        world.Keys.BoardKey += key =>
+        {
+            if (EditorInput.IsActive) EditorInput.KeyPressed(key);
+        };
+        world.Keys.BoardClick = (x, y, width, height) =>
+        {
+            if (!EditorInput.IsActive) return false;
+            EditorInput.ClickAt(x, y, width, height);
+            return true;
+        };
         // P and Start pause, R restarts the level, and play pauses when the window loses the focus.
         world.Keys.Pause += () => Game.instance?.pauseMenu?.TogglePause();
         world.Keys.Restart += () => Game.instance?.pauseMenu?.Restart();
