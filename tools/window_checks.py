@@ -329,6 +329,26 @@ def restart_key(g):
     expect(s["level"] == start["level"], "the restart changed the level: " + summary(s))
 
 
+@check("focus-loss-pauses", level_rows=FIELD, args=("--level", "3"), prefs={"showPrivacy": 1, "privacyConsent": 0})
+def focus_loss_pauses(g):
+    play_from_home(g)
+    time.sleep(0.5)
+    s = g.state()
+    expect(not s["paused"], "paused before the focus went: " + summary(s))
+    # Another window takes the focus (a second game, in a folder of its own).
+    other = Game(g.exe, [])
+    try:
+        xdo("windowfocus", "--sync", other.window)
+        s = g.wait("the pause", lambda s: s["paused"], timeout=10)
+        expect(s.get("panel") == "PauseUI", "the pause panel is not up: " + summary(s))
+    finally:
+        other.close()
+    xdo("windowfocus", "--sync", g.window)
+    g.key("p")
+    s = g.wait_panel(None, timeout=5)
+    expect(not s["paused"], "P did not resume after the focus came back: " + summary(s))
+
+
 @check("window-remembers-its-place", args=("--window", "900x700"), prefs={"showPrivacy": 1, "privacyConsent": 0})
 def window_remembers_its_place(g):
     play_from_home(g)
