@@ -14,8 +14,9 @@ namespace FlipBox;
 
 /// <summary>
 /// The main controller of the game scene: start-up, the level data and the level loader.
-/// The level completion flow, the editor and the panels of the progression live in the other
-/// parts of this class, each in the folder of its subsystem.
+/// Its other parts, all in this folder, hold the named handlers of the completion flow, the
+/// editor, skins, gifts, IQ tasks, the home screen and the language; the work behind them sits in
+/// feature objects in the subsystems' folders (for example <see cref="SkinShop"/>, <see cref="IqStrips"/>).
 /// </summary>
 public sealed partial class Game : Component
 {
