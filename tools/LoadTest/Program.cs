@@ -5,7 +5,7 @@ using FlipBox.Server.Storage;
 
 // flipbox-load run   [--servers URL,URL] [--players N] [--seconds S] [--rate R] [--warmup S] [--report-every S] [--check-ranks] [--same-address] [--allow-errors]
 // flipbox-load seed  (--sqlite FILE | --postgres CONNECTION) [--count N] [--board B]
-// flipbox-load bench [--servers URL | --sqlite FILE | --postgres CONNECTION] [--count N] [--requests N] [--concurrency N]
+// flipbox-load bench [--servers URL | --sqlite FILE | --postgres CONNECTION] [--count N] [--requests N] [--concurrency N] [--warmup N]
 string command = args.Length > 0 && !args[0].StartsWith('-') ? args[0] : "run";
 var opts = new Dictionary<string, string>(StringComparer.Ordinal);
 var flags = new HashSet<string>(StringComparer.Ordinal);
@@ -61,6 +61,8 @@ switch (command)
     case "bench":
     {
         int count = (int)Num("--count", 1_000_000), requests = (int)Num("--requests", 20_000), concurrency = (int)Num("--concurrency", 4);
+        // Requests sent first and not counted: a freshly started server compiles its code on the first ones.
+        int warmup = (int)Num("--warmup", 2000);
         var top = new Latencies();
         var rank = new Latencies();
         int errors = 0, next = 0;
@@ -89,6 +91,9 @@ switch (command)
         {
             using var http = LoadRun.Client(servers[w % servers.Length], w, false, TimeSpan.FromSeconds(10));
             var rng = new Random(w + 99);
+            for (int i = w; i < warmup; i += concurrency)
+                using (var a = await http.GetAsync(i % 2 == 0 ? $"/v1/boards/{board}/top?count=100" : $"/v1/boards/{board}/players/{SeedId(rng.Next(count))}"))
+                    await a.Content.ReadAsByteArrayAsync();
             int n;
             while ((n = Interlocked.Increment(ref next)) <= requests)
             {
