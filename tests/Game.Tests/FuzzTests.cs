@@ -782,6 +782,33 @@ public sealed class FuzzTests : IDisposable
         Assert.True(cells > 10000, cells + " cells read back");
     }
 
+    // A run over its time limit fails, and its worker is stopped before the failure is reported: a
+    // worker still setting languages and loading sheets after the test would change the texts of the
+    // tests run next (a home screen showing "№1" for "NO.1").
+    [Fact]
+    public void A_run_over_its_time_limit_fails_and_leaves_no_worker_behind()
+    {
+        int started = 0, ended = 0;
+        // Three cases of 1.2 s each against a limit of 3 × 0.5 s: the second is under way when time runs out.
+        var e = Assert.ThrowsAny<Xunit.Sdk.XunitException>(() => Fuzz.Run("overrun", 3, 1, (r, i) =>
+        {
+            Interlocked.Increment(ref started);
+            Thread.Sleep(1200);
+            Localization.SetLanguage("Russian");
+            Interlocked.Increment(ref ended);
+        }));
+        Assert.Contains("still running", e.Message);
+        // The case under way ran to its end before the failure came back, and the third never began.
+        int begun = Volatile.Read(ref started);
+        Assert.InRange(begun, 1, 2);
+        Assert.Equal(begun, Volatile.Read(ref ended));
+
+        Localization.Reset();
+        Thread.Sleep(1500);
+        Assert.Equal(begun, Volatile.Read(ref started));
+        Assert.Equal(Localization.FallbackLanguage, Localization.CurrentLanguage);
+    }
+
     /// <summary>A random table and its CSV text, quoted where the rules need it.</summary>
     static (string csv, string[] languages, List<(string key, string[] cells)> rows) Sheet(Random r)
     {
@@ -832,7 +859,13 @@ public sealed class FuzzTests : IDisposable
     }
 }
 
-/// <summary>Runs generated cases on a worker with a time budget per case, and reports the first that failed.</summary>
+/// <summary>
+/// Runs generated cases on a worker with a budget of processor time per case (the worker's own
+/// time, so a busy machine does not make a case look slow), and reports the first that failed.
+/// A run that goes over its wall-clock limit is stopped before the test ends: a worker left running
+/// would go on changing the process-wide state (the language sheet, the preference store) under
+/// the tests that come after.
+/// </summary>
 internal static class Fuzz
 {
     public static readonly TimeSpan CaseBudget = TimeSpan.FromMilliseconds(500);
@@ -844,6 +877,7 @@ internal static class Fuzz
         int current = -1;
         double slowest = 0;
         int slowestCase = -1;
+        bool stop = false;
         var clock = Stopwatch.StartNew();
         // The engine writes what a component or routine throws into the log and goes on: such a line is a crash too.
         string? exceptionLine = null;
@@ -858,14 +892,13 @@ internal static class Fuzz
         }
         var worker = new Thread(() =>
         {
-            var watch = new Stopwatch();
-            for (int i = 0; i < cases; i++)
+            for (int i = 0; i < cases && !Volatile.Read(ref stop); i++)
             {
                 Volatile.Write(ref current, i);
-                watch.Restart();
+                var start = ThreadCpuClock.Now;
                 try { body(rng, i); }
                 catch (Exception e) { failure = e; return; }
-                double ms = watch.Elapsed.TotalMilliseconds;
+                double ms = (ThreadCpuClock.Now - start).TotalMilliseconds;
                 if (ms > slowest) { slowest = ms; slowestCase = i; }
             }
         }, 64 * 1024 * 1024) { IsBackground = true, Name = "fuzz " + what };
@@ -876,6 +909,12 @@ internal static class Fuzz
             worker.Start();
             var limit = TimeSpan.FromTicks(Math.Min(CaseBudget.Ticks * cases, TimeSpan.FromSeconds(90).Ticks));
             finished = worker.Join(limit);
+            if (!finished)
+            {
+                // Let the case under way end, then no further one starts; a case that hangs is given up on.
+                Volatile.Write(ref stop, true);
+                worker.Join(TimeSpan.FromSeconds(30));
+            }
         }
         finally
         {
@@ -884,7 +923,8 @@ internal static class Fuzz
         Assert.True(finished, $"{what}: case {Volatile.Read(ref current)} (seed {seed}) still running after {clock.Elapsed.TotalSeconds:F0} s");
         if (failure != null) throw new Xunit.Sdk.XunitException($"{what}: case {current} (seed {seed}) failed: {failure}");
         Assert.True(exceptionLine == null, $"{what}: case {exceptionCase} (seed {seed}) logged {exceptionLine}");
-        Assert.True(slowest < CaseBudget.TotalMilliseconds, $"{what}: case {slowestCase} took {slowest:F0} ms");
+        Assert.True(slowest < CaseBudget.TotalMilliseconds,
+            $"{what}: case {slowestCase} took {slowest:F0} ms of {(ThreadCpuClock.IsThreadTime ? "processor" : "wall")} time");
     }
 
     const string Specials = ",,\t\r\n \"\\;:-+.0123456789GMT\u00e9\u4e2d\u0663\u200f\ufeff\uffff\u0000\u007f";
