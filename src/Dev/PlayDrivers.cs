@@ -545,6 +545,9 @@ public sealed class SoakPlay : IButtonFilter
                 for (int k = 0; k < 4; k++)
                 {
                     char m = LevelSolver.MoveLetters[(first + k) % 4];
+                    // The solver knows the board, not the tutorial levels: there the game ignores
+                    // every swipe but the scripted one, and a fall counted for it would never come.
+                    if (!player.TakesSwipe(PlayState.ToSwipe(m))) continue;
                     if (LevelSolver.Step(codes, state, m, out _) != MoveOutcome.Fell) continue;
                     FallMove = m;
                     Tally.Falls++;

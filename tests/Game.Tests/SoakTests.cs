@@ -67,5 +67,35 @@ public sealed class SoakTests
         }
     }
 
+    [Fact]
+    public void A_player_who_always_means_to_fall_falls_only_where_the_game_takes_the_swipe()
+    {
+        // The tutorial levels ignore every swipe but the scripted one: a falling move chosen there
+        // must not be counted as a fall. From the third level on the falls come as counted.
+        using var g = TestGame.Start();
+        var soak = new SoakPlay(seed: 19) { FallChance = 1 };
+        var driver = new AutoPlayer(soak);
+        bool ran = g.Host.RunUntil(() =>
+        {
+            // At rest after the second fall, before the driver gives its next move (as the soak run stops).
+            var game = Game.instance;
+            var player = PlayerControl.instance;
+            if (game != null && player != null && game.UIShowLevelCount >= 3 && player.fallCount >= 2 && soak.Quiet(game)
+                && PlayState.InputOpen(g.World, player)) return true;
+            driver.Tick(g.World);
+            return false;
+        }, 300f);
+        try
+        {
+            Assert.True(ran, soak.Tally.ToString());
+            Assert.True(soak.Tally.Passes >= 2, soak.Tally.ToString());
+            Assert.Equal(soak.Tally.Falls, g.Player.fallCount);
+        }
+        finally
+        {
+            soak.Detach();
+        }
+    }
+
     static bool IsFault(string line) => line.StartsWith("Exception: ", StringComparison.Ordinal) || line.StartsWith("Error: ", StringComparison.Ordinal);
 }

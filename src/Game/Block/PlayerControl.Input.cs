@@ -74,14 +74,35 @@ public sealed partial class PlayerControl
         Steer(held);
     }
 
+    /// <summary>
+    /// Whether a swipe in <paramref name="swipe"/> would be taken as an attempt now, the block at
+    /// rest: the first tutorial level takes only Right, and the second, while its script runs, only
+    /// the scripted swipe once the previous roll has completed; every other swipe there is ignored
+    /// without a wobble. Elsewhere, and in editor mode, every direction is taken.
+    /// </summary>
+    public bool TakesSwipe(SwipeDirection swipe)
+    {
+        if (swipe == SwipeDirection.None) return false;
+        if (game.isInEditorMode) return true;
+        if (game.UIShowLevelCount == 1) return swipe == SwipeDirection.Right;
+        if (InLevel2Script) return level2CanMove && swipe == Level2ScriptedSwipe(level2Step);
+        return true;
+    }
+
+    bool InLevel2Script => game.UIShowLevelCount == 2 && !game.isInEditorMode && !level2ScriptSuspended;
+
+    /// <summary>The swipe the second level's script takes at <paramref name="step"/> (none once it is finished).</summary>
+    static SwipeDirection Level2ScriptedSwipe(int step) => step switch
+    {
+        1 or 2 => SwipeDirection.Right,
+        3 or 4 => SwipeDirection.Down,
+        _ => SwipeDirection.None,
+    };
+
     void Steer(SwipeDirection swipe)
     {
-        if (game.UIShowLevelCount == 1 && !game.isInEditorMode)
-        {
-            if (swipe == SwipeDirection.Right) TryTurnRight();
-            return;
-        }
-        if (game.UIShowLevelCount == 2 && !game.isInEditorMode && !level2ScriptSuspended)
+        if (!TakesSwipe(swipe)) return;
+        if (InLevel2Script)
         {
             Level2Script(swipe);
             return;
