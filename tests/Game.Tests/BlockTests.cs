@@ -55,6 +55,26 @@ internal sealed class AudioLog : IAudioBackend, IDisposable
 
 internal static class BlockDriving
 {
+    const string StartUpDone = "No settings loaded this session; using default values.";
+
+    /// <summary>
+    /// Steps frames, with a short real pause each, until the start-up's service work (sign-in, remote
+    /// settings, run on pool threads and handed to the game on a later frame) is over; 10 s of real
+    /// time at most. On a busy machine that hand-over can come long after the first frames: a check
+    /// that no frame allocates waits for it first.
+    /// </summary>
+    public static bool SettleStartUp(TestGame g)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!PromoRun.HasLine(StartUpDone))
+        {
+            if (clock.Elapsed.TotalSeconds > 10) return false;
+            g.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     public static TestGame Play(string art, int level = 3, Action<Engine.Storage.PreferenceStore>? prefs = null, bool editor = false, int seed = 1)
     {
         var g = TestGame.Start(levelText: BoardArt.Text(art), startLevel: level, prefs: prefs, editor: editor, seed: seed);
@@ -670,6 +690,7 @@ public class BlockTests
         var p = g.Player;
         g.Moves("RLR"); // every pool and list has had its first use; the block lies along x
         g.RunFor(3.5f); // past the one-off start-up notices and checks
+        Assert.True(BlockDriving.SettleStartUp(g), "the start-up never applied its remote settings");
         // Flipped tiles start no fades, so what is measured is the block and the frame loop alone.
         foreach (var t in g.Game.Grounds) t.FlipGround();
         g.RunFor(0.6f);

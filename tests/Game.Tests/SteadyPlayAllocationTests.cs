@@ -40,7 +40,7 @@ public class SteadyPlayAllocationTests
         // The start-up's service work (sign-in, remote settings) runs on pool threads and hands its
         // result to the game on a later frame; on a busy machine that can come in the middle of the
         // measured stretch. It is one-off start-up work, not steady play: the measuring waits for it.
-        Assert.True(SettleStartUp(g), "the start-up never applied its remote settings");
+        Assert.True(BlockDriving.SettleStartUp(g), "the start-up never applied its remote settings");
         // The marks the frame statistics take as "not steady play" are counted as the window counts them.
         Desktop.FrameMarks.Follow(g.World);
         var previousAudio = AudioBackend.Current;
@@ -90,21 +90,6 @@ public class SteadyPlayAllocationTests
             AudioBackend.Current = previousAudio;
             Platform.Services = previousPlatform;
         }
-    }
-
-    const string StartUpDone = "No settings loaded this session; using default values.";
-
-    /// <summary>Steps frames, with a short real pause each, until the start-up has applied its remote settings (10 s of real time at most).</summary>
-    static bool SettleStartUp(TestGame g)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!PromoRun.HasLine(StartUpDone))
-        {
-            if (clock.Elapsed.TotalSeconds > 10) return false;
-            g.Step();
-            Thread.Sleep(1);
-        }
-        return true;
     }
 
     /// <summary>Counts haptic requests and keeps nothing, like a platform without a motor.</summary>
