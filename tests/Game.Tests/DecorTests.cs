@@ -6,8 +6,13 @@ using FlipBox.Engine.Ui;
 
 namespace FlipBox.Tests;
 
-public sealed class DecorTests
+public sealed class DecorTests : IDisposable
 {
+    // The bare worlds here read the language sheet as a fresh process has it: none loaded, so keys show as their English text.
+    public DecorTests() => Localization.Reset();
+
+    public void Dispose() => Localization.Reset();
+
     /// <summary>A bare world on the headless host with objects built as a scene would build them.</summary>
     static HeadlessHost World(Action build, float frame = 1f / 60f, int width = 1280, int height = 720)
     {

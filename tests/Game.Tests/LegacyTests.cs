@@ -103,6 +103,8 @@ internal sealed class LegacyGame : IDisposable
     {
         LegacySettings.Reset();
         try { Directory.Delete(DataDir, true); } catch { }
+        // The sheet and the chosen language are process-wide (a test may switch the language); the next test starts as a fresh process would.
+        Engine.Ui.Localization.Reset();
     }
 }
 
