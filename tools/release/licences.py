@@ -126,8 +126,8 @@ def main():
         folder = next((os.path.join(r, lower, version) for r in roots if os.path.isdir(os.path.join(r, lower, version))), None)
         if folder is None:
             sys.exit("licences: package %s %s not found in %s" % (name, version, roots))
-        spec = manifest(folder)
-        expression = tag(spec, "license")
+        nuspec = manifest(folder)
+        expression = tag(nuspec, "license")
         out = os.path.join(dest, name)
         os.makedirs(out, exist_ok=True)
         copied = [n for n in sorted(os.listdir(folder)) if NOTICE_FILE.match(n)]
@@ -137,10 +137,10 @@ def main():
             parts = [p for p in re.split(r"\s+OR\s+", expression) if p in TEXTS]
             with open(os.path.join(out, "LICENSE.txt"), "w", encoding="utf-8") as f:
                 f.write("%s %s\n" % (name, version))
-                if tag(spec, "authors"):
-                    f.write("Authors: %s\n" % tag(spec, "authors"))
-                if tag(spec, "projectUrl"):
-                    f.write("Project: %s\n" % tag(spec, "projectUrl"))
+                if tag(nuspec, "authors"):
+                    f.write("Authors: %s\n" % tag(nuspec, "authors"))
+                if tag(nuspec, "projectUrl"):
+                    f.write("Project: %s\n" % tag(nuspec, "projectUrl"))
                 if parts:
                     f.write("Licence declared by the package: %s. The package carries no licence file;\n"
                             "the standard text of the %s licence follows.\n\n" % (expression, parts[0]))
