@@ -80,10 +80,12 @@ run_recorded() {
 
 status=0
 # Level 7: a refused roll (L), a roll off the board (D), then the solution: rolls and a pass.
-# Effects only: the music's own notes would blur the onsets.
+# Effects only: the music's own notes would blur the onsets. The first move waits 1.5 s: the sound
+# server starts a new stream some hundred milliseconds after the device opens, and what is played
+# before that is lost or late (a start-up limit of the stream, measured apart by the check).
 if [ "$play" = "all" ]; then effects=effects; else effects="$play"; fi
 # The screenshot keeps the window open a few seconds past the pass, so its last sounds play out.
-play="$effects" run_recorded level 0 --level 7 --moves LDUURRDD --screenshot "$work/level-end.png" --frames 600
+play="$effects" run_recorded level 0 --level 7 --moves LDUURRDD --moves-wait 90 --screenshot "$work/level-end.png" --frames 700
 echo "sound-check: device buffer, as the server reports the game's stream:"
 sed 's/^\s*/  /' "$work/level.latency" 2>/dev/null || true
 python3 "$root/tools/sound_check.py" events "$work/level.raw" "$work/level.times" "$work/level.log" || status=1

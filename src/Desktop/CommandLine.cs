@@ -18,6 +18,7 @@ public static class CommandLine
           --level-file PATH    use this level data text instead of the shipped one
           --level N            start at level N, as if the saved level counter said N
           --moves LIST         press play, then roll by the letters R, L, U, D in turn
+          --moves-wait N       leave the open board untouched for N frames before the first move
           --autoplay           let the solver play level after level
           --dump-state         print the run's state as JSON at exit (a window run also on SIGUSR1)
           --solve              print each level's fewest moves and one shortest solution, then exit
@@ -131,6 +132,7 @@ public static class CommandLine
                     o.Moves = m;
                     break;
                 }
+                case "--moves-wait": o.MovesWait = Int(0); break;
                 case "--autoplay": o.AutoPlay = true; break;
                 case "--dump-state": o.DumpState = true; break;
                 case "--solve": o.Solve = true; break;
@@ -220,6 +222,7 @@ public static class CommandLine
                 default: throw new ParseError($"unknown option '{a}' (see --help)");
             }
         }
+        if (o.MovesWait > 0 && o.Moves == null) throw new ParseError("--moves-wait needs --moves");
         if (o.Moves != null && o.AutoPlay) throw new ParseError("--moves and --autoplay cannot be used together");
         if ((o.BenchFrames > 0 ? 1 : 0) + (o.BenchBaselineFrames > 0 ? 1 : 0) + (o.BenchFlatFrames > 0 ? 1 : 0) > 1)
             throw new ParseError("--bench, --bench-baseline and --bench-flat cannot be used together (run one after the other)");

@@ -90,7 +90,7 @@ public static class Program
 
     static IPlayDriver? DriverFor(GameAppOptions o)
     {
-        if (o.Moves != null) return new MoveReplayer(o.Moves);
+        if (o.Moves != null) return new MoveReplayer(o.Moves, o.MovesWait);
         if (o.AutoPlay || o.BenchFrames > 0) return new AutoPlayer();
         return null;
     }

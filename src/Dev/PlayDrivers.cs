@@ -58,13 +58,17 @@ public static class PlayState
 public sealed class MoveReplayer : IPlayDriver
 {
     readonly string moves;
+    readonly int waitFrames;
+    int waited;
     int next;
     int settleFrames;
     PlayerControl? watched;
     bool passed;
 
-    public MoveReplayer(string moves)
+    /// <param name="waitFrames">frames the open board is left untouched before the first move</param>
+    public MoveReplayer(string moves, int waitFrames = 0)
     {
+        this.waitFrames = waitFrames;
         var clean = new System.Text.StringBuilder();
         foreach (var ch in moves)
         {
@@ -90,6 +94,11 @@ public sealed class MoveReplayer : IPlayDriver
         if (!PlayState.InputOpen(world, player))
         {
             settleFrames = 0;
+            return true;
+        }
+        if (waited < waitFrames)
+        {
+            waited++;
             return true;
         }
         if (next < moves.Length)

@@ -58,6 +58,8 @@ public sealed class CommandLineTests : IDisposable
         { ["--level-file", dir], "--level-file", "is a folder" },
         { ["--level-file", Path.Combine(dir, "huge-levels.txt")], "--level-file", "over the limit of " + LevelFiles.MaxBytes },
         { ["--frames"], "--frames", "needs a value" },
+        { ["--moves", "R", "--moves-wait", "-1"], "--moves-wait", "from 0 to 2147483647" },
+        { ["--moves-wait", "30"], "--moves-wait", "needs --moves" },
         { ["--headless", "--screenshot", Path.Combine(dir, "shot.png")], "--screenshot", "cannot be used with --headless" },
     };
 

@@ -11,6 +11,8 @@ public sealed class GameAppOptions
     public string? LevelFile;
     public int? StartLevel;
     public string? Moves;
+    /// <summary>--moves-wait: frames the board stays open and untouched before the first move.</summary>
+    public int MovesWait;
     public bool AutoPlay;
     public bool DumpState;
     public int BenchFrames;
