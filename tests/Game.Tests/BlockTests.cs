@@ -63,17 +63,7 @@ internal static class BlockDriving
     /// time at most. On a busy machine that hand-over can come long after the first frames: a check
     /// that no frame allocates waits for it first.
     /// </summary>
-    public static bool SettleStartUp(TestGame g)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!PromoRun.HasLine(StartUpDone))
-        {
-            if (clock.Elapsed.TotalSeconds > 10) return false;
-            g.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    public static bool SettleStartUp(TestGame g) => g.StepUntil(() => PromoRun.HasLine(StartUpDone));
 
     public static TestGame Play(string art, int level = 3, Action<Engine.Storage.PreferenceStore>? prefs = null, bool editor = false, int seed = 1)
     {

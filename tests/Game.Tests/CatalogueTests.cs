@@ -187,17 +187,7 @@ internal sealed class PromoRun : IDisposable
     }
 
     /// <summary>Steps frames, with a short real pause each, until the condition holds or 10 s of real time pass.</summary>
-    public bool PumpUntil(Func<bool> condition, double wallSeconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > wallSeconds) return false;
-            G.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    public bool PumpUntil(Func<bool> condition, double wallSeconds = 10) => G.StepUntil(condition, wallSeconds);
 
     /// <summary>Steps frames for a stretch of real time (for "nothing more happens" checks).</summary>
     public void PumpFor(double wallSeconds) => PumpUntil(() => false, wallSeconds);

@@ -26,17 +26,7 @@ public sealed class ServicesTests
         public required string Folder;
         public MyAds Ads => G.Hub.myAds;
 
-        public bool PumpUntil(Func<bool> condition, double wallSeconds = 15)
-        {
-            var clock = Stopwatch.StartNew();
-            while (!condition())
-            {
-                if (clock.Elapsed.TotalSeconds > wallSeconds) return false;
-                G.Step();
-                Thread.Sleep(1);
-            }
-            return true;
-        }
+        public bool PumpUntil(Func<bool> condition, double wallSeconds = 15) => G.StepUntil(condition, wallSeconds);
 
         public void Dispose()
         {

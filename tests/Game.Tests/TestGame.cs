@@ -57,6 +57,22 @@ public sealed class TestGame : IDisposable
     public void Step(int frames = 1) => Host.Step(frames);
     public void RunFor(float seconds) => Host.RunFor(seconds);
 
+    /// <summary>
+    /// Steps frames, with a short real pause each, until the condition holds or the real time runs
+    /// out: for work that finishes off the main thread (downloads, start-up services).
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, double wallSeconds = 10)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > wallSeconds) return false;
+            Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     /// <summary>Lets the first-start notice pass (2 s).</summary>
     public void SkipIntro() => RunFor(2.1f);
 
