@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
 using Raylib_cs;
 using RlMaterial = Raylib_cs.Material;
@@ -41,7 +43,7 @@ public static unsafe class BenchBaseline
                 TileCentres[i] = GlSpace.Point(new Vector3(col - 2.5f, 0, row - 4f));
                 TileColors[i] = (col + row) % 2 == 0 ? new Raylib_cs.Color(236, 240, 245, 255) : new Raylib_cs.Color(214, 222, 232, 255);
             }
-            var rot = FlipBox.Engine.MathUtil.Euler(52, 0, 0);
+            var rot = FlipBox.Engine.Core.MathUtil.Euler(52, 0, 0);
             CameraPos = GlSpace.Point(new Vector3(0, 12, -9));
             Camera = new Camera3D
             {
@@ -192,7 +194,7 @@ public static unsafe class BenchBaseline
         var sky = Vector3.Lerp(Vector3.One, new Vector3(0.55f, 0.8f, 0.85f), 0.35f);
         var ground = sky * 0.62f;
         object levelOwner = new(), movesOwner = new();
-        var white = FlipBox.Engine.Color.white;
+        var white = FlipBox.Engine.Core.Color.white;
         var blockModel = Matrix4x4.Identity;
         var backTop = new Raylib_cs.Color(140, 204, 217, 255);
         var backBottom = new Raylib_cs.Color(217, 242, 242, 255);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using FlipBox.Block;
 
 namespace FlipBox.Desktop;
 

@@ -1,4 +1,7 @@
 using System.Globalization;
+using FlipBox.Advertising;
+using FlipBox.Core;
+using FlipBox.Services;
 
 namespace FlipBox.Desktop;
 

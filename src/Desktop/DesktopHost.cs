@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
-using FlipBox.Engine;
 using FlipBox.Engine.Audio;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
+using FlipBox.Engine.Scene;
 using Raylib_cs;
 using EngineCamera = FlipBox.Engine.Rendering.Camera;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using FlipBox.Engine;
 using FlipBox.Engine.Input;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
 using Raylib_cs;
 

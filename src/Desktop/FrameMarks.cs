@@ -1,5 +1,6 @@
-using FlipBox.Engine;
 
+using FlipBox.Core;
+using FlipBox.Engine.Scene;
 namespace FlipBox.Desktop;
 
 /// <summary>

@@ -1,8 +1,15 @@
 using System.Diagnostics;
 using System.Globalization;
-using FlipBox.Engine;
+using FlipBox.Advertising;
+using FlipBox.Block;
+using FlipBox.Core;
+using FlipBox.Dev;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
+using FlipBox.Scenes;
+using FlipBox.Services;
 using Raylib = Raylib_cs.Raylib;
 
 namespace FlipBox.Desktop;

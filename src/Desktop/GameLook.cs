@@ -1,3 +1,5 @@
+using FlipBox.Core;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Rendering;
 
 namespace FlipBox.Desktop;
@@ -7,10 +9,10 @@ public readonly record struct ColorGrading(float Saturation, float Warmth)
 {
     public static readonly ColorGrading Neutral = new(1f, 0f);
 
-    public Engine.Color Apply(Engine.Color c)
+    public Engine.Core.Color Apply(Engine.Core.Color c)
     {
         float l = c.r * 0.299f + c.g * 0.587f + c.b * 0.114f;
-        return new Engine.Color(
+        return new Engine.Core.Color(
             Math.Clamp(l + (c.r - l) * Saturation + Warmth, 0, 1),
             Math.Clamp(l + (c.g - l) * Saturation + Warmth * 0.3f, 0, 1),
             Math.Clamp(l + (c.b - l) * Saturation - Warmth, 0, 1),

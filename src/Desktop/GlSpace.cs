@@ -1,4 +1,5 @@
 using System.Numerics;
+using FlipBox.Engine.Core;
 using RlColor = Raylib_cs.Color;
 
 namespace FlipBox.Desktop;
@@ -22,17 +23,17 @@ static class GlSpace
         return Matrix4x4.Transpose(g);
     }
 
-    public static RlColor ToRl(Engine.Color c) => new(
+    public static RlColor ToRl(Engine.Core.Color c) => new(
         (byte)Math.Clamp((int)MathF.Round(c.r * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.g * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.b * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.a * 255f), 0, 255));
 
-    public static RlColor ToRl(Engine.Color c, float alphaScale)
+    public static RlColor ToRl(Engine.Core.Color c, float alphaScale)
     {
         c.a *= alphaScale;
         return ToRl(c);
     }
 
-    public static Vector3 Rgb(Engine.Color c) => new(c.r, c.g, c.b);
+    public static Vector3 Rgb(Engine.Core.Color c) => new(c.r, c.g, c.b);
 }

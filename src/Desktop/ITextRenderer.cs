@@ -1,4 +1,4 @@
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Ui;
 
 namespace FlipBox.Desktop;

@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Advertising;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
+using FlipBox.Scenes;
 
 namespace FlipBox.Desktop;
 

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using FlipBox.Engine.Core;
 using Raylib_cs;
 
 namespace FlipBox.Desktop;
@@ -49,7 +50,7 @@ internal static unsafe class MouseButtonEvents
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or DllNotFoundException or EntryPointNotFoundException)
         {
-            Engine.Log.Warning("Mouse button events: " + e.Message + "; reading the button state each frame instead");
+            Engine.Core.Log.Warning("Mouse button events: " + e.Message + "; reading the button state each frame instead");
         }
     }
 
@@ -67,13 +68,13 @@ internal static unsafe class MouseButtonEvents
         var symbols = ElfSymbols.Read(path, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
         if (symbols == null || symbols[0] == 0 || symbols[1] == 0 || symbols[2] == 0)
         {
-            Engine.Log.Info("Mouse button events: the windowing functions are not named in " + path + "; reading the button state each frame");
+            Engine.Core.Log.Info("Mouse button events: the windowing functions are not named in " + path + "; reading the button state each frame");
             return false;
         }
         nint bias = initWindow - (nint)symbols[0];
         getContext = (delegate* unmanaged[Cdecl]<nint>)(bias + (nint)symbols[1]);
         setCallback = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)(bias + (nint)symbols[2]);
-        Engine.Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+        Engine.Core.Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "Mouse button events: read from the window system ({0:0.0} ms to find them)", System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds));
         return true;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using FlipBox.Engine.Core;
 using Raylib_cs;
 
 namespace FlipBox.Desktop;

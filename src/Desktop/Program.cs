@@ -1,6 +1,12 @@
 using System.Globalization;
-using FlipBox.Engine;
+using FlipBox.Assets;
+using FlipBox.Block;
+using FlipBox.Core;
+using FlipBox.Dev;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
+using FlipBox.Legacy;
+using FlipBox.Services;
 
 namespace FlipBox.Desktop;
 

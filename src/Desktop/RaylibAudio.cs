@@ -1,5 +1,6 @@
-using FlipBox.Engine;
 using FlipBox.Engine.Audio;
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
 using Raylib_cs;
 
 namespace FlipBox.Desktop;

@@ -1,8 +1,8 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Ui;
 using Raylib_cs;
-using Color = FlipBox.Engine.Color;
+using Color = FlipBox.Engine.Core.Color;
 using RlColor = Raylib_cs.Color;
 
 namespace FlipBox.Desktop;

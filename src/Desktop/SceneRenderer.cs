@@ -1,6 +1,7 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Rendering;
+using FlipBox.Engine.Scene;
 using Raylib_cs;
 using EngineCamera = FlipBox.Engine.Rendering.Camera;
 using RlMaterial = Raylib_cs.Material;
@@ -100,8 +101,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (cam != null && cam.gameObject.isDestroyed) cam = null;
 
         var grading = Grading;
-        var top = grading.Apply(cam?.backgroundColor ?? new Engine.Color(0.55f, 0.8f, 0.85f));
-        var bottom = grading.Apply(cam?.backgroundColorBottom ?? cam?.backgroundColor ?? new Engine.Color(0.55f, 0.8f, 0.85f));
+        var top = grading.Apply(cam?.backgroundColor ?? new Engine.Core.Color(0.55f, 0.8f, 0.85f));
+        var bottom = grading.Apply(cam?.backgroundColorBottom ?? cam?.backgroundColor ?? new Engine.Core.Color(0.55f, 0.8f, 0.85f));
         var camera = MakeCamera(cam, out float near, out float far);
         camPos = camera.Position;
         camForward = Vector3.Normalize(camera.Target - camera.Position);

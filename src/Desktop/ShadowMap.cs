@@ -1,5 +1,5 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
 using Raylib_cs;
 
 namespace FlipBox.Desktop;

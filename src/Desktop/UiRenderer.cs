@@ -1,8 +1,9 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
 using Raylib_cs;
-using Transform = FlipBox.Engine.Transform;
+using Transform = FlipBox.Engine.Scene.Transform;
 
 namespace FlipBox.Desktop;
 
@@ -144,7 +145,7 @@ public sealed class UiRenderer : IDisposable
         shapes.Ring(new Vector4(1f, 0.86f, 0.3f, 1f), band);
     }
 
-    static Vector4 V(Engine.Color c) => new(c.r, c.g, c.b, c.a);
+    static Vector4 V(Engine.Core.Color c) => new(c.r, c.g, c.b, c.a);
 
     void DrawImage(SceneObject go, UiImage img, UiRect rect)
     {
@@ -239,7 +240,7 @@ public sealed class UiRenderer : IDisposable
         float size = MathF.Min(28f * ps, rect.height * 0.55f);
         bool empty = input.text.Length == 0;
         string shown = empty ? input.placeholder : input.text;
-        var color = empty ? new Engine.Color(0.45f, 0.47f, 0.52f, 0.8f) : new Engine.Color(0.12f, 0.13f, 0.16f, 1f);
+        var color = empty ? new Engine.Core.Color(0.45f, 0.47f, 0.52f, 0.8f) : new Engine.Core.Color(0.12f, 0.13f, 0.16f, 1f);
         float drawn = Text.DrawLine(input, shown, rect.x + pad, rect.y, rect.width - 2 * pad, rect.height, size, false, TextAlign.Left, color);
         if (input.focused && ((long)(Raylib.GetTime() * 2) & 1) == 0)
         {

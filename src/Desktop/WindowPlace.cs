@@ -1,5 +1,5 @@
 using System.Globalization;
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
 
 namespace FlipBox.Desktop;
 

@@ -1,10 +1,16 @@
 using System.Globalization;
-using FlipBox.Engine;
+using FlipBox.Advertising;
+using FlipBox.Block;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Input;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Storage;
 using FlipBox.Engine.Ui;
+using FlipBox.Legacy;
+using FlipBox.Progression;
 
-namespace FlipBox;
+namespace FlipBox.Dev;
 
 /// <summary>Something that plays the game from outside, one frame at a time (replays, autoplay).</summary>
 public interface IPlayDriver

@@ -1,10 +1,15 @@
 using System.Diagnostics;
 using System.Globalization;
-using FlipBox.Engine;
+using FlipBox.Advertising;
+using FlipBox.Block;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Storage;
+using FlipBox.Progression;
 
-namespace FlipBox;
+namespace FlipBox.Dev;
 
 /// <summary>What a soak run did and saw.</summary>
 public sealed class SoakReport

@@ -1,5 +1,7 @@
 
-namespace FlipBox;
+using FlipBox.Core;
+using FlipBox.Scenes;
+namespace FlipBox.Dev;
 
 /// <summary>`--solve`: each level's fewest moves and one shortest solution.</summary>
 public static class SolveCommand

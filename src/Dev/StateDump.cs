@@ -1,9 +1,12 @@
 using System.Text;
 using System.Text.Json;
+using FlipBox.Block;
+using FlipBox.Core;
 using FlipBox.Engine.Storage;
 using FlipBox.Engine.Ui;
+using FlipBox.Legacy;
 
-namespace FlipBox;
+namespace FlipBox.Dev;
 
 /// <summary>The state of a run as JSON: level, block pose and cells, counters and every saved key.</summary>
 public static class StateDump

@@ -1,10 +1,11 @@
 using System.Collections;
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Input;
 using FlipBox.Engine.Physics;
 using FlipBox.Engine.Rendering;
 using FlipBox.Engine.Routines;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Tweens;
 using FlipBox.Engine.Ui;
 

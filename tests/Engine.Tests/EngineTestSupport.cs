@@ -1,5 +1,6 @@
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
+using FlipBox.Engine.Scene;
 
 namespace FlipBox.Tests;
 

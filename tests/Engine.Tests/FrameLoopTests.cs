@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Physics;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Tweens;
 
 namespace FlipBox.Tests;

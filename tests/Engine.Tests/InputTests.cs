@@ -1,5 +1,5 @@
-using FlipBox.Engine;
 using FlipBox.Engine.Input;
+using FlipBox.Engine.Scene;
 
 namespace FlipBox.Tests;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Rendering;
+using FlipBox.Engine.Scene;
 
 namespace FlipBox.Tests;
 

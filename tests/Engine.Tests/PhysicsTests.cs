@@ -1,6 +1,6 @@
 using System.Numerics;
-using FlipBox.Engine;
 using FlipBox.Engine.Physics;
+using FlipBox.Engine.Scene;
 
 namespace FlipBox.Tests;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text;
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Storage;
 
 namespace FlipBox.Tests;

@@ -1,6 +1,7 @@
 using System.Collections;
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Routines;
+using FlipBox.Engine.Scene;
 
 namespace FlipBox.Tests;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Tweens;
 
 namespace FlipBox.Tests;

@@ -1,5 +1,6 @@
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Input;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
 
 namespace FlipBox.Tests;

@@ -1,4 +1,4 @@
-using FlipBox.Engine;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
 
 namespace FlipBox.Tests;

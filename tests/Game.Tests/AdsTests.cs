@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using FlipBox.Advertising;
+using FlipBox.Core;
 using FlipBox.Desktop;
-using FlipBox.Engine;
 using FlipBox.Engine.Hosting;
 
 namespace FlipBox.Tests;

@@ -1,3 +1,5 @@
+using FlipBox.Assets;
+using FlipBox.Board;
 using FlipBox.Engine.Rendering;
 
 namespace FlipBox.Tests;

@@ -1,8 +1,15 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Block;
+using FlipBox.Core;
+using FlipBox.Dev;
 using FlipBox.Engine.Audio;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Input;
-using static FlipBox.PlayerControl;
+using FlipBox.Engine.Scene;
+using FlipBox.Progression;
+using FlipBox.Scenes;
+using FlipBox.Services;
+using static FlipBox.Block.PlayerControl;
 
 namespace FlipBox.Tests;
 

@@ -1,8 +1,15 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Assets;
+using FlipBox.Block;
+using FlipBox.Board;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
 using FlipBox.Engine.Input;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
+using FlipBox.Scenes;
+using FlipBox.Services;
 
 namespace FlipBox.Tests;
 

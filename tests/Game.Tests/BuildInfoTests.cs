@@ -1,4 +1,6 @@
+using FlipBox.Core;
 using FlipBox.Desktop;
+using FlipBox.Engine.Core;
 
 namespace FlipBox.Tests;
 
@@ -33,12 +35,12 @@ public class BuildInfoTests
             FlipBox.Engine.Hosting.Application.ResetForTests();
             var options = new GameAppOptions { DataDir = dir, BuildLine = BuildInfo.Line, Seed = 1 };
             GameApp.Start(options, new FlipBox.Engine.Hosting.RecordingPlatform { DataPath = dir });
-            FlipBox.Engine.Log.CloseFile();
+            FlipBox.Engine.Core.Log.CloseFile();
             Assert.Equal(BuildInfo.Line, File.ReadLines(Path.Combine(dir, "Player.log")).First());
         }
         finally
         {
-            FlipBox.Engine.Log.CloseFile();
+            FlipBox.Engine.Core.Log.CloseFile();
             Directory.Delete(dir, true);
         }
     }

@@ -1,3 +1,5 @@
+using FlipBox.Core;
+
 namespace FlipBox.Tests;
 
 public sealed class ButtonSpotTests

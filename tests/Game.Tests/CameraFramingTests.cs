@@ -1,5 +1,8 @@
 using System.Numerics;
+using FlipBox.Core;
 using FlipBox.Engine.Hosting;
+using FlipBox.Engine.Scene;
+using FlipBox.Scenes;
 
 namespace FlipBox.Tests;
 

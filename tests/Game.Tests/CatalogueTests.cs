@@ -3,9 +3,11 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using FlipBox.Engine;
+using FlipBox.Advertising;
 using FlipBox.Engine.Audio;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
+using FlipBox.Services;
 
 namespace FlipBox.Tests;
 

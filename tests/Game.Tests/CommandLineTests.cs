@@ -1,3 +1,4 @@
+using FlipBox.Core;
 using FlipBox.Desktop;
 
 namespace FlipBox.Tests;

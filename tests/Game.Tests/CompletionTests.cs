@@ -1,4 +1,6 @@
-using FlipBox.Engine;
+using FlipBox.Advertising;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Storage;
 
 namespace FlipBox.Tests;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Storage;
 using Xunit.Abstractions;
 

@@ -1,8 +1,12 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Board;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
 using FlipBox.Engine.Rendering;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
+using FlipBox.Scenes;
 
 namespace FlipBox.Tests;
 

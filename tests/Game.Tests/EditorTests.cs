@@ -1,6 +1,9 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Rendering;
+using FlipBox.Engine.Scene;
+using FlipBox.Scenes;
 
 namespace FlipBox.Tests;
 

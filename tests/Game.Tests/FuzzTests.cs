@@ -1,10 +1,17 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using FlipBox.Engine;
+using FlipBox.Advertising;
+using FlipBox.Board;
+using FlipBox.Core;
+using FlipBox.Dev;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Storage;
 using FlipBox.Engine.Ui;
+using FlipBox.Legacy;
+using FlipBox.Services;
 
 namespace FlipBox.Tests;
 

@@ -1,5 +1,5 @@
-using FlipBox.Engine;
 
+using FlipBox.Core;
 namespace FlipBox.Tests;
 
 public class GiftTests

@@ -1,3 +1,5 @@
+using FlipBox.Core;
+using FlipBox.Dev;
 using FlipBox.Engine.Input;
 
 namespace FlipBox.Tests;

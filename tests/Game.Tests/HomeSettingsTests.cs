@@ -1,3 +1,7 @@
+using FlipBox.Core;
+using FlipBox.Scenes;
+using FlipBox.Services;
+
 namespace FlipBox.Tests;
 
 public class HomeSettingsTests

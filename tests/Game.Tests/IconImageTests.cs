@@ -1,3 +1,4 @@
+using FlipBox.Advertising;
 using FlipBox.Desktop;
 
 namespace FlipBox.Tests;

@@ -1,3 +1,6 @@
+using FlipBox.Core;
+using FlipBox.Services;
+
 namespace FlipBox.Tests;
 
 public class IqTaskTests

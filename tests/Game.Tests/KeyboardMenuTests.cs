@@ -1,4 +1,7 @@
+using FlipBox.Core;
+using FlipBox.Dev;
 using FlipBox.Engine.Input;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
 
 namespace FlipBox.Tests;

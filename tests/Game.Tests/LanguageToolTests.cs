@@ -1,6 +1,9 @@
-using FlipBox.Engine;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
-using static FlipBox.MyLanguageTool;
+using FlipBox.Services;
+using static FlipBox.Services.MyLanguageTool;
 
 namespace FlipBox.Tests;
 

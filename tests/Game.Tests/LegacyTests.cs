@@ -1,7 +1,15 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Advertising;
+using FlipBox.Block;
+using FlipBox.Core;
+using FlipBox.Dev;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Storage;
+using FlipBox.Legacy;
+using FlipBox.Scenes;
+using FlipBox.Services;
 
 namespace FlipBox.Tests;
 

@@ -1,6 +1,8 @@
 using System.Diagnostics;
-using FlipBox.Engine;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
+using FlipBox.Scenes;
 
 namespace FlipBox.Tests;
 

@@ -1,5 +1,6 @@
-using FlipBox;
 
+using FlipBox.Core;
+using FlipBox.Legacy;
 namespace FlipBox.Tests;
 
 public class LevelSolverTests

@@ -1,7 +1,10 @@
 using FlipBox.Desktop.Text;
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
+using FlipBox.Scenes;
+using FlipBox.Services;
 
 namespace FlipBox.Tests;
 

@@ -1,7 +1,9 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
-using FlipBox.Engine;
+using FlipBox.Advertising;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
 
 namespace FlipBox.Tests;
 

@@ -1,5 +1,7 @@
-using FlipBox.Engine;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Input;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
 
 namespace FlipBox.Tests;

@@ -1,5 +1,8 @@
 using System.Numerics;
+using FlipBox.Core;
 using FlipBox.Engine.Input;
+using FlipBox.Engine.Scene;
+using FlipBox.Scenes;
 
 namespace FlipBox.Tests;
 
@@ -41,7 +44,7 @@ public sealed class PlayFeedbackTests
         using var g = Flow.Start(Ledge, level: 3);
         var cue = g.Game.playCue!;
         var world = g.World;
-        Assert.True(world.Physics.Raycast(g.Player.transform.position, new Vector3(0, -1, 0), out var hit, 3f, Engine.Layers.GetMask("Ground")));
+        Assert.True(world.Physics.Raycast(g.Player.transform.position, new Vector3(0, -1, 0), out var hit, 3f, Engine.Scene.Layers.GetMask("Ground")));
         var tile = hit.collider.transform;
         var rest = tile.localPosition;
 

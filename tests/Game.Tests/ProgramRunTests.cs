@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using FlipBox.Core;
+using FlipBox.Legacy;
+using FlipBox.Services;
 
 namespace FlipBox.Tests;
 

@@ -1,8 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text;
-using FlipBox.Engine;
+using FlipBox.Advertising;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
+using FlipBox.Services;
 
 namespace FlipBox.Tests;
 

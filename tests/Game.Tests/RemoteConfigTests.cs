@@ -1,5 +1,6 @@
 using System.Text;
-using FlipBox.Engine;
+using FlipBox.Advertising;
+using FlipBox.Services;
 
 namespace FlipBox.Tests;
 

@@ -1,5 +1,9 @@
-using FlipBox.Engine;
+using FlipBox.Advertising;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
+using FlipBox.Engine.Scene;
+using FlipBox.Services;
 
 namespace FlipBox.Tests;
 

@@ -1,4 +1,6 @@
+using FlipBox.Core;
 using FlipBox.Engine.Storage;
+using FlipBox.Progression;
 
 namespace FlipBox.Tests;
 

@@ -1,9 +1,13 @@
 using System.Diagnostics;
 using System.Net.Http.Json;
 using System.Text.Json;
+using FlipBox.Advertising;
+using FlipBox.Board;
+using FlipBox.Core;
 using FlipBox.Desktop;
-using FlipBox.Engine;
+using FlipBox.Scenes;
 using FlipBox.Server;
+using FlipBox.Services;
 
 namespace FlipBox.Tests;
 

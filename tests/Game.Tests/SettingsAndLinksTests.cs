@@ -1,7 +1,10 @@
 using System.Diagnostics;
+using FlipBox.Advertising;
+using FlipBox.Core;
 using FlipBox.Desktop;
 using FlipBox.Engine.Hosting;
 using FlipBox.Engine.Ui;
+using FlipBox.Services;
 
 namespace FlipBox.Tests;
 

@@ -1,7 +1,12 @@
 using System.Diagnostics;
-using FlipBox.Engine;
+using FlipBox.Assets;
+using FlipBox.Block;
+using FlipBox.Core;
 using FlipBox.Engine.Hosting;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
+using FlipBox.Progression;
+using FlipBox.Services;
 
 namespace FlipBox.Tests;
 

@@ -1,4 +1,8 @@
-using FlipBox.Engine;
+using FlipBox.Block;
+using FlipBox.Core;
+using FlipBox.Dev;
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Storage;
 using Xunit.Abstractions;
 

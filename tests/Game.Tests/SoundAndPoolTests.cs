@@ -1,7 +1,11 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Board;
+using FlipBox.Core;
 using FlipBox.Engine.Audio;
 using FlipBox.Engine.Hosting;
+using FlipBox.Engine.Scene;
+using FlipBox.Scenes;
+using FlipBox.Services;
 
 namespace FlipBox.Tests;
 

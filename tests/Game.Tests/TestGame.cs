@@ -1,6 +1,10 @@
-using FlipBox.Engine;
+using FlipBox.Block;
+using FlipBox.Core;
+using FlipBox.Dev;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
 using FlipBox.Engine.Input;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Storage;
 
 namespace FlipBox.Tests;

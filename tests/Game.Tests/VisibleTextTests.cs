@@ -1,6 +1,9 @@
 using System.Text;
-using FlipBox.Engine;
+using FlipBox.Core;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
+using FlipBox.Progression;
+using FlipBox.Services;
 using Xunit.Abstractions;
 
 namespace FlipBox.Tests;

@@ -1,3 +1,5 @@
+using FlipBox.Core;
+
 namespace FlipBox.LevelGen;
 
 /// <summary>What a solved layout is like: how long, how twisted, and which of the set's puzzle

@@ -1,3 +1,5 @@
+using FlipBox.Core;
+
 namespace FlipBox.LevelGen;
 
 /// <summary>What one level of the set should be: its style and its fewest-moves window.</summary>

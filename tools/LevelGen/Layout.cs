@@ -1,4 +1,5 @@
 using System.Text;
+using FlipBox.Core;
 
 namespace FlipBox.LevelGen;
 

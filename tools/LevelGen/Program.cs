@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
-using FlipBox;
+using FlipBox.Core;
+using FlipBox.Legacy;
 using FlipBox.LevelGen;
 
 // Writes the shipped level data text and the legacy level list. Deterministic: the same seed gives

@@ -1,7 +1,8 @@
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Ui;
+using FlipBox.Services;
 using Raylib_cs;
-using Color = FlipBox.Engine.Color;
+using Color = FlipBox.Engine.Core.Color;
 using RlColor = Raylib_cs.Color;
 
 namespace FlipBox.Desktop.Text;

@@ -1,4 +1,5 @@
 using FlipBox.Engine.Ui;
+using FlipBox.Services;
 using HarfBuzzSharp;
 using HbBuffer = HarfBuzzSharp.Buffer;
 using HbLanguage = HarfBuzzSharp.Language;

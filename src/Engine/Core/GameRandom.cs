@@ -1,4 +1,4 @@
-namespace FlipBox.Engine;
+namespace FlipBox.Engine.Core;
 
 /// <summary>
 /// The one seedable random generator of the game. Integer ranges exclude the upper bound,

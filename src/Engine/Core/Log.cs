@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace FlipBox.Engine;
+namespace FlipBox.Engine.Core;
 
 /// <summary>
 /// The player log: plain text lines into a file (flushed per line) and, when asked, to stderr.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FlipBox.Engine;
+namespace FlipBox.Engine.Core;
 
 /// <summary>Angles in degrees and Euler conventions shared by transforms and tweens.</summary>
 public static class MathUtil

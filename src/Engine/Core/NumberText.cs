@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace FlipBox.Engine;
+namespace FlipBox.Engine.Core;
 
 /// <summary>
 /// The invariant decimal text of small whole numbers, made once and kept, for counters that change

@@ -1,4 +1,4 @@
-namespace FlipBox.Engine;
+namespace FlipBox.Engine.Core;
 
 /// <summary>Game time. Set by the world each frame and fixed step; nothing scales it.</summary>
 public static class Time

@@ -1,4 +1,5 @@
 using FlipBox.Engine.Input;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
 
 namespace FlipBox.Engine.Hosting;

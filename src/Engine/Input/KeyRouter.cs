@@ -1,3 +1,5 @@
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
 
 namespace FlipBox.Engine.Input;

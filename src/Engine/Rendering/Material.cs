@@ -1,3 +1,4 @@
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Tweens;
 
 namespace FlipBox.Engine.Rendering;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
 
 namespace FlipBox.Engine.Rendering;
 

@@ -1,3 +1,5 @@
+using FlipBox.Engine.Scene;
+
 namespace FlipBox.Engine.Routines;
 
 /// <summary>

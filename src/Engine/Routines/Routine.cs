@@ -1,4 +1,5 @@
 using System.Collections;
+using FlipBox.Engine.Scene;
 
 namespace FlipBox.Engine.Routines;
 

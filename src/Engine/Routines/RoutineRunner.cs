@@ -1,4 +1,6 @@
 using System.Collections;
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
 
 namespace FlipBox.Engine.Routines;
 

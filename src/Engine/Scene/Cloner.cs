@@ -3,7 +3,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
-namespace FlipBox.Engine;
+namespace FlipBox.Engine.Scene;
 
 /// <summary>
 /// Copies an object tree. Component fields are copied one to one; fields that point at an object,

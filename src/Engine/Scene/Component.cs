@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
+using FlipBox.Engine.Core;
 
-namespace FlipBox.Engine;
+namespace FlipBox.Engine.Scene;
 
 /// <summary>
 /// Behaviour attached to a scene object. Life: Awake, OnEnable, Start (before its first frame),

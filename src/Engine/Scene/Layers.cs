@@ -1,4 +1,4 @@
-namespace FlipBox.Engine;
+namespace FlipBox.Engine.Scene;
 
 /// <summary>Named layers, 32 at most. Layer 0 is "Default".</summary>
 public static class Layers

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FlipBox.Engine;
+namespace FlipBox.Engine.Scene;
 
 /// <summary>An object of the scene: a name, a layer, an active flag, a transform and components.</summary>
 public sealed class SceneObject

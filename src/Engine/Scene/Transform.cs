@@ -1,6 +1,7 @@
 using System.Numerics;
+using FlipBox.Engine.Core;
 
-namespace FlipBox.Engine;
+namespace FlipBox.Engine.Scene;
 
 /// <summary>Position, rotation and scale of a scene object, relative to its parent.</summary>
 public sealed class Transform

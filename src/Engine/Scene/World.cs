@@ -1,8 +1,9 @@
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Physics;
 using FlipBox.Engine.Routines;
 using FlipBox.Engine.Tweens;
 
-namespace FlipBox.Engine;
+namespace FlipBox.Engine.Scene;
 
 /// <summary>
 /// The running scene and its frame loop. One frame: input, as many fixed steps as the elapsed

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using FlipBox.Engine.Core;
 
 namespace FlipBox.Engine.Storage;
 

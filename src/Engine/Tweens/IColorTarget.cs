@@ -1,3 +1,5 @@
+using FlipBox.Engine.Core;
+
 namespace FlipBox.Engine.Tweens;
 
 /// <summary>Anything with a colour a tween can drive: materials, images, texts.</summary>

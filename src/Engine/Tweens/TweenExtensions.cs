@@ -1,4 +1,5 @@
 using System.Numerics;
+using FlipBox.Engine.Scene;
 
 namespace FlipBox.Engine.Tweens;
 

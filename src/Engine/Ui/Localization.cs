@@ -1,4 +1,6 @@
 using System.Text;
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
 
 namespace FlipBox.Engine.Ui;
 

@@ -1,3 +1,5 @@
+using FlipBox.Engine.Scene;
+
 namespace FlipBox.Engine.Ui;
 
 /// <summary>What a menu key asks of the interface, whichever device sent it.</summary>

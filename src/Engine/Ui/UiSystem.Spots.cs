@@ -1,3 +1,6 @@
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
+
 namespace FlipBox.Engine.Ui;
 
 // Buttons keep their places: a button that appears where another button of the same layer (the

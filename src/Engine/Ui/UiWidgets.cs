@@ -1,4 +1,6 @@
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Rendering;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Tweens;
 
 namespace FlipBox.Engine.Ui;

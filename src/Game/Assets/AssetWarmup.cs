@@ -1,4 +1,4 @@
-namespace FlipBox;
+namespace FlipBox.Assets;
 
 /// <summary>
 /// Makes the synthesized sounds and the drawn textures on one worker thread, so that a scene build

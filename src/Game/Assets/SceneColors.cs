@@ -1,4 +1,4 @@
-namespace FlipBox;
+namespace FlipBox.Assets;
 
 /// <summary>
 /// Colours set on the scene: the tile's resting colour and the interface palette (the skins'

@@ -1,7 +1,9 @@
 using System.Runtime.CompilerServices;
+using FlipBox.Board;
 using FlipBox.Engine.Audio;
+using FlipBox.Engine.Core;
 
-namespace FlipBox;
+namespace FlipBox.Assets;
 
 /// <summary>
 /// A tiny deterministic synthesizer: renders oscillator notes, filtered noise and bells into a

@@ -1,6 +1,8 @@
+using FlipBox.Board;
 using FlipBox.Engine.Rendering;
+using FlipBox.Progression;
 
-namespace FlipBox;
+namespace FlipBox.Assets;
 
 /// <summary>
 /// The game's procedural textures, drawn on first use and cached: the skin faces, the two

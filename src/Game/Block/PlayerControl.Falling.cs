@@ -1,10 +1,11 @@
 using System.Collections;
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Core;
 using FlipBox.Engine.Storage;
 using FlipBox.Engine.Tweens;
+using FlipBox.Services;
 
-namespace FlipBox;
+namespace FlipBox.Block;
 
 // Refused moves wobble in place; a roll that leaves no floor under the block makes it fall, and the
 // end of the fall reloads the level.

@@ -1,11 +1,13 @@
 using System.Collections;
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Board;
+using FlipBox.Core;
 using FlipBox.Engine.Physics;
 using FlipBox.Engine.Routines;
 using FlipBox.Engine.Tweens;
+using FlipBox.Services;
 
-namespace FlipBox;
+namespace FlipBox.Block;
 
 // The landing check after every roll, the goal's trigger reports and the pass sequence: a hop with
 // a full spin, the board flip and a launch up off the screen, after which the pass event is raised.

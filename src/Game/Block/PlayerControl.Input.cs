@@ -1,9 +1,9 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Core;
 using FlipBox.Engine.Input;
 using FlipBox.Engine.Storage;
 
-namespace FlipBox;
+namespace FlipBox.Block;
 
 // Input read every physics step, the tutorial restrictions, the roll attempts and their legality.
 public sealed partial class PlayerControl

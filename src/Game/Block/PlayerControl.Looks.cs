@@ -1,6 +1,9 @@
-using FlipBox.Engine;
 
-namespace FlipBox;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
+using FlipBox.Progression;
+namespace FlipBox.Block;
 
 // The block's looks: one skin model per row of the skin table, one shown; a colour picked from the
 // skin's row becomes the block colour that the tiles light up in and the goal hole is tinted with.

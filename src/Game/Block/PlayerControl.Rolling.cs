@@ -1,9 +1,10 @@
 using System.Collections;
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Core;
 using FlipBox.Engine.Tweens;
+using FlipBox.Services;
 
-namespace FlipBox;
+namespace FlipBox.Block;
 
 // The rolling motion: one routine per direction turns the block about its bottom edge in steps of
 // 10 degrees, asks the fall test at 90, and lets a roll that started lying bounce before it settles.

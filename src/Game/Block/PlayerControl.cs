@@ -1,12 +1,14 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Board;
+using FlipBox.Core;
 using FlipBox.Engine.Audio;
 using FlipBox.Engine.Input;
 using FlipBox.Engine.Rendering;
 using FlipBox.Engine.Routines;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Tweens;
 
-namespace FlipBox;
+namespace FlipBox.Block;
 
 /// <summary>
 /// The player's block: a 1 x 1 x 2 box that rolls over the board. This part holds its data, its

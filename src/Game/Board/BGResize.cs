@@ -1,8 +1,8 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
 
-namespace FlipBox;
+namespace FlipBox.Board;
 
 /// <summary>
 /// A background picture that covers its canvas without distortion: before its first frame it

@@ -1,8 +1,8 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
 
-namespace FlipBox;
+namespace FlipBox.Board;
 
 /// <summary>
 /// A horizontal strip holding a row of equal cells: when created it takes the width of its cells

@@ -1,10 +1,12 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Physics;
 using FlipBox.Engine.Rendering;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Tweens;
 
-namespace FlipBox;
+namespace FlipBox.Board;
 
 /// <summary>
 /// One floor tile: lights up in the block colour while the block touches it and fades back to

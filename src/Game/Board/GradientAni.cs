@@ -1,9 +1,9 @@
 using System.Collections;
-using FlipBox.Engine;
 using FlipBox.Engine.Routines;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
 
-namespace FlipBox;
+namespace FlipBox.Board;
 
 /// <summary>
 /// Turns the colour gradient of an interface image: every 0.01 s the gradient's angle grows by 5

@@ -1,7 +1,7 @@
-using FlipBox.Engine;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
 
-namespace FlipBox;
+namespace FlipBox.Board;
 
 /// <summary>
 /// Lays its children out in one row of equal cells, left to right in sibling order: each child's

@@ -1,7 +1,7 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Engine.Scene;
 
-namespace FlipBox;
+namespace FlipBox.Board;
 
 /// <summary>
 /// Keeps the shown floor centred: each time the board is shown, every empty outer row or column

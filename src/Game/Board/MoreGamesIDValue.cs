@@ -1,8 +1,8 @@
 using System.Globalization;
-using FlipBox.Engine;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
 
-namespace FlipBox;
+namespace FlipBox.Board;
 
 /// <summary>
 /// A numbered entry of a list: its text shows "NO." in the current language and its parent's place

@@ -1,7 +1,8 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
 
-namespace FlipBox;
+namespace FlipBox.Board;
 
 /// <summary>
 /// Keeps an object turning about the vertical axis at 100 degrees per second of game time,

@@ -1,10 +1,12 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Core;
 using FlipBox.Engine.Audio;
 using FlipBox.Engine.Physics;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Tweens;
+using FlipBox.Services;
 
-namespace FlipBox;
+namespace FlipBox.Board;
 
 /// <summary>
 /// A star of a reward level. When the block touches it, it plays its sound, flies 15 units up in

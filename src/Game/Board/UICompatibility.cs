@@ -1,7 +1,7 @@
-using FlipBox.Engine;
 using FlipBox.Engine.Input;
+using FlipBox.Engine.Scene;
 
-namespace FlipBox;
+namespace FlipBox.Board;
 
 /// <summary>Passes a flag to the swipe recognizer's interface-compatibility setting (looser swipe thresholds).</summary>
 public sealed class UICompatibility : Component

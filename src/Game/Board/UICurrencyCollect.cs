@@ -1,11 +1,12 @@
 using System.Collections;
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Rendering;
 using FlipBox.Engine.Routines;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
 
-namespace FlipBox;
+namespace FlipBox.Board;
 
 /// <summary>
 /// The currency burst of the interface: icons burst out of this object's position, spread over a

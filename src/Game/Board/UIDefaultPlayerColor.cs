@@ -1,9 +1,10 @@
 using System.Collections;
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Rendering;
 using FlipBox.Engine.Routines;
+using FlipBox.Engine.Scene;
 
-namespace FlipBox;
+namespace FlipBox.Board;
 
 /// <summary>
 /// A block model in the interface that keeps changing colour: every 2 s while it is shown it takes a

@@ -1,6 +1,7 @@
 using System.Numerics;
+using FlipBox.Block;
 
-namespace FlipBox;
+namespace FlipBox.Core;
 
 /// <summary>Maps world positions to board cells (rows from the far edge, columns from the left).</summary>
 public static class BoardCells

@@ -1,6 +1,6 @@
-using FlipBox.Engine;
 
-namespace FlipBox;
+using FlipBox.Engine.Scene;
+namespace FlipBox.Core;
 
 /// <summary>The scene's colour grading; the renderer warms and saturates the picture while it is on.</summary>
 public sealed class ColorGradingEffect : Component

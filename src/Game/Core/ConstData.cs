@@ -1,4 +1,4 @@
-namespace FlipBox;
+namespace FlipBox.Core;
 
 /// <summary>Constants of the build.</summary>
 public static class ConstData

@@ -1,4 +1,4 @@
-namespace FlipBox;
+namespace FlipBox.Core;
 
 /// <summary>Counters of progress (levels, stars, plays, gold) stop at the top of their range instead of wrapping.</summary>
 public static class Counter

@@ -1,12 +1,17 @@
 using System.Collections;
 using System.Globalization;
-using FlipBox.Engine;
+using FlipBox.Block;
+using FlipBox.Board;
 using FlipBox.Engine.Audio;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Routines;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Storage;
 using FlipBox.Engine.Ui;
+using FlipBox.Scenes;
+using FlipBox.Services;
 
-namespace FlipBox;
+namespace FlipBox.Core;
 
 // The level completion flow: passes, special levels, the challenge countdown, skips and payouts.
 public sealed partial class Game

@@ -1,10 +1,11 @@
 using System.Globalization;
-using FlipBox.Engine;
+using FlipBox.Block;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
 using FlipBox.Engine.Rendering;
 using FlipBox.Engine.Ui;
 
-namespace FlipBox;
+namespace FlipBox.Core;
 
 // The level editor mode: the writable level data file, saving the layout as a level line and the
 // editor panel's references.

@@ -1,10 +1,13 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Storage;
 using FlipBox.Engine.Tweens;
 using FlipBox.Engine.Ui;
+using FlipBox.Progression;
+using FlipBox.Services;
 
-namespace FlipBox;
+namespace FlipBox.Core;
 
 // Stars and gifts: the gift box of the success panel, its three gifts, and the star burst.
 public sealed partial class Game

@@ -1,9 +1,12 @@
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
 using FlipBox.Engine.Storage;
 using FlipBox.Engine.Ui;
+using FlipBox.Progression;
+using FlipBox.Scenes;
+using FlipBox.Services;
 
-namespace FlipBox;
+namespace FlipBox.Core;
 
 // Home screen and settings: sound and haptics toggles, leaderboard, rate and share, the update and
 // privacy buttons, and the moments that ask for a store review.

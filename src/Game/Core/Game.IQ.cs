@@ -1,14 +1,18 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
 using FlipBox.Engine.Routines;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Storage;
 using FlipBox.Engine.Tweens;
 using FlipBox.Engine.Ui;
+using FlipBox.Progression;
+using FlipBox.Scenes;
+using FlipBox.Services;
 
-namespace FlipBox;
+namespace FlipBox.Core;
 
 // IQ tasks: the IQ panel with its two daily tasks, the streak strips, claims and count-ups.
 public sealed partial class Game

@@ -1,11 +1,13 @@
 using System.Collections;
 using System.Numerics;
-using FlipBox.Engine;
-using FlipBox.Engine.Ui;
 using FlipBox.Engine.Routines;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Storage;
+using FlipBox.Engine.Ui;
+using FlipBox.Progression;
+using FlipBox.Services;
 
-namespace FlipBox;
+namespace FlipBox.Core;
 
 // Skins: the skin panel, selection, the video unlock with its roulette, and the free SciBox.
 public sealed partial class Game

@@ -1,16 +1,23 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Advertising;
+using FlipBox.Block;
+using FlipBox.Board;
 using FlipBox.Engine.Audio;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
 using FlipBox.Engine.Net;
 using FlipBox.Engine.Routines;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Storage;
 using FlipBox.Engine.Ui;
+using FlipBox.Progression;
+using FlipBox.Scenes;
+using FlipBox.Services;
 using static FlipBox.Engine.Ui.UiWiring;
 
-namespace FlipBox;
+namespace FlipBox.Core;
 
 /// <summary>
 /// The main controller of the game scene: start-up, the level data and the level loader.

@@ -1,8 +1,12 @@
-using FlipBox.Engine;
+using FlipBox.Block;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Storage;
+using FlipBox.Scenes;
+using FlipBox.Services;
 
-namespace FlipBox;
+namespace FlipBox.Core;
 
 /// <summary>Start-up of a run: folders, preference store, log, random seed, and the first scene.</summary>
 public static class GameApp

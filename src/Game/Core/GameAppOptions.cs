@@ -1,4 +1,6 @@
-namespace FlipBox;
+using FlipBox.Services;
+
+namespace FlipBox.Core;
 
 /// <summary>How one run of the game is set up; filled from the command line.</summary>
 public sealed class GameAppOptions

@@ -1,4 +1,6 @@
-namespace FlipBox;
+using FlipBox.Services;
+
+namespace FlipBox.Core;
 
 /// <summary>Static state shared by the whole game for the life of the process.</summary>
 public static class GameData

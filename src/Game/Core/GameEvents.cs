@@ -1,4 +1,4 @@
-namespace FlipBox;
+namespace FlipBox.Core;
 
 /// <summary>
 /// Moments of the game that parts outside it may follow (the desktop's frame statistics do): a

@@ -1,7 +1,7 @@
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Storage;
 
-namespace FlipBox;
+namespace FlipBox.Core;
 
 /// <summary>
 /// Reading level data files: regular files only, up to <see cref="MaxBytes"/>; anything else (a

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
+using FlipBox.Legacy;
 
-namespace FlipBox;
+namespace FlipBox.Core;
 
 /// <summary>What one roll attempt does to the block.</summary>
 public enum MoveOutcome

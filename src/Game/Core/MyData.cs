@@ -1,6 +1,6 @@
-using FlipBox.Engine;
 
-namespace FlipBox;
+using FlipBox.Engine.Core;
+namespace FlipBox.Core;
 
 /// <summary>Static state shared by the whole game for the life of the process.</summary>
 public static class MyData

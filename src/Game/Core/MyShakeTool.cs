@@ -1,8 +1,9 @@
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
 using FlipBox.Engine.Rendering;
+using FlipBox.Engine.Scene;
 
-namespace FlipBox;
+namespace FlipBox.Core;
 
 /// <summary>
 /// Haptics. A desktop has no vibration motor, so each effect writes a log line, asks the platform

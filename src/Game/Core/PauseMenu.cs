@@ -1,7 +1,8 @@
-using FlipBox.Engine;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
+using FlipBox.Services;
 
-namespace FlipBox;
+namespace FlipBox.Core;
 
 /// <summary>
 /// The pause of play: P, a gamepad's Start or the window losing focus open the pause panel (resume,

@@ -1,7 +1,11 @@
-using FlipBox.Engine;
+using FlipBox.Advertising;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
+using FlipBox.Legacy;
+using FlipBox.Scenes;
+using FlipBox.Services;
 
-namespace FlipBox;
+namespace FlipBox.Core;
 
 /// <summary>
 /// What one run of the game is started with, resolved once at start-up (the command line over the

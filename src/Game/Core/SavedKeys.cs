@@ -1,6 +1,8 @@
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Storage;
+using FlipBox.Progression;
 
-namespace FlipBox;
+namespace FlipBox.Core;
 
 /// <summary>One key of the preference store: its stored name, what it holds, and its value before anything is stored.</summary>
 public abstract class SavedKey
@@ -46,7 +48,7 @@ public sealed class SavedInt : SavedKey
     int AtLeastMin(int value)
     {
         if (value >= Min) return value;
-        FlipBox.Engine.Log.Warning($"Saved {Name} {value} is below {Min}; read as {Min}");
+        FlipBox.Engine.Core.Log.Warning($"Saved {Name} {value} is below {Min}; read as {Min}");
         return Min;
     }
 }

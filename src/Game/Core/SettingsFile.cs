@@ -1,6 +1,6 @@
-using FlipBox.Engine;
 
-namespace FlipBox;
+using FlipBox.Engine.Core;
+namespace FlipBox.Core;
 
 /// <summary>
 /// The player's settings file, "settings.txt" in the preference folder: one "name = value" per

@@ -1,6 +1,6 @@
-using FlipBox.Engine;
 
-namespace FlipBox;
+using FlipBox.Engine.Scene;
+namespace FlipBox.Core;
 
 /// <summary>Marks a skin button or a gift picture with the skin it stands for.</summary>
 public sealed class TypeId : Component

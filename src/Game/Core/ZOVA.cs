@@ -1,8 +1,10 @@
 using System.Collections;
-using FlipBox.Engine;
+using FlipBox.Advertising;
 using FlipBox.Engine.Routines;
+using FlipBox.Engine.Scene;
+using FlipBox.Services;
 
-namespace FlipBox;
+namespace FlipBox.Core;
 
 /// <summary>The app hub: created with the first scene, survives every reload, hands out the services.</summary>
 public sealed class ZOVA : Component

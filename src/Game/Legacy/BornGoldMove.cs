@@ -1,9 +1,11 @@
 using System.Globalization;
-using FlipBox.Engine;
+using FlipBox.Core;
 using FlipBox.Engine.Audio;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Storage;
+using FlipBox.Services;
 
-namespace FlipBox;
+namespace FlipBox.Legacy;
 
 /// <summary>A gold coin of the legacy controller: when it has arrived it pays the gold multiple and goes.</summary>
 public sealed class BornGoldMove : Component

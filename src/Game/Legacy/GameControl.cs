@@ -1,14 +1,20 @@
 using System.Collections;
 using System.Globalization;
-using FlipBox.Engine;
+using FlipBox.Block;
+using FlipBox.Board;
+using FlipBox.Core;
 using FlipBox.Engine.Audio;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
 using FlipBox.Engine.Routines;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Storage;
 using FlipBox.Engine.Ui;
+using FlipBox.Scenes;
+using FlipBox.Services;
 using static FlipBox.Engine.Ui.UiWiring;
 
-namespace FlipBox;
+namespace FlipBox.Legacy;
 
 /// <summary>
 /// The legacy controller: loads the levels of the legacy list through <see cref="SetLevels"/>, pays a

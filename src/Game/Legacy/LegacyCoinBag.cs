@@ -1,10 +1,10 @@
 using System.Numerics;
-using FlipBox.Engine;
 using FlipBox.Engine.Physics;
 using FlipBox.Engine.Routines;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Tweens;
 
-namespace FlipBox;
+namespace FlipBox.Legacy;
 
 /// <summary>
 /// A bag of gold lying on a floor tile of a legacy level. When the block touches it, it spills a few

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
+using FlipBox.Core;
 
-namespace FlipBox;
+namespace FlipBox.Legacy;
 
 /// <summary>
 /// The legacy level list: lines cut at "\n"; line 0 is never played, level n is line n, so the

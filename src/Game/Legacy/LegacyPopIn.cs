@@ -1,8 +1,8 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Tweens;
 
-namespace FlipBox;
+namespace FlipBox.Legacy;
 
 /// <summary>An interface effect of the legacy screens that pops in each time it shows, after an optional delay.</summary>
 public sealed class LegacyPopIn : Component

@@ -1,6 +1,7 @@
+using FlipBox.Core;
 using FlipBox.Engine.Hosting;
 
-namespace FlipBox;
+namespace FlipBox.Legacy;
 
 /// <summary>Settings of the legacy controller's scene, set from the command line before it is built.</summary>
 public static class LegacySettings

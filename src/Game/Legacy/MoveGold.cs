@@ -1,8 +1,9 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Tweens;
 
-namespace FlipBox;
+namespace FlipBox.Legacy;
 
 /// <summary>A coin that drifts when it shows: over 2 s to its local position plus a random step of
 /// -3 to 2 along x and z, the sum taken as a world position.</summary>

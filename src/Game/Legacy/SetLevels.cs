@@ -1,8 +1,12 @@
 using System.Globalization;
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Block;
+using FlipBox.Board;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
 
-namespace FlipBox;
+namespace FlipBox.Legacy;
 
 /// <summary>
 /// The legacy level builder. It sits on the board object: the board object and every transform

@@ -1,10 +1,12 @@
 using System.Globalization;
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Tweens;
 using FlipBox.Engine.Ui;
 
-namespace FlipBox;
+namespace FlipBox.Progression;
 
 /// <summary>The IQ panel's painting: the two tasks' day strips, claim buttons and progress, the claim turn and the count-up pulse.</summary>
 public static class IqStrips

@@ -1,8 +1,11 @@
-using FlipBox.Engine;
+using FlipBox.Core;
 using FlipBox.Engine.Audio;
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
+using FlipBox.Services;
 
-namespace FlipBox;
+namespace FlipBox.Progression;
 
 /// <summary>
 /// The music's own switch and volume in the settings, beside the sound switch (which keeps its

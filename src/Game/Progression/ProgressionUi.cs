@@ -1,6 +1,6 @@
-using FlipBox.Engine;
 
-namespace FlipBox;
+using FlipBox.Engine.Scene;
+namespace FlipBox.Progression;
 
 /// <summary>Showing and hiding panel parts whether the scene gives them as objects or as components.</summary>
 internal static class ProgressionUi

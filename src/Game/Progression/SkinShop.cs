@@ -1,9 +1,11 @@
 using System.Collections;
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Routines;
+using FlipBox.Services;
 
-namespace FlipBox;
+namespace FlipBox.Progression;
 
 /// <summary>
 /// The skin panel's work behind the game's skin handlers: the selection marker, the lock overlays,

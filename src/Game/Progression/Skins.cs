@@ -1,6 +1,7 @@
-using FlipBox.Engine;
 
-namespace FlipBox;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
+namespace FlipBox.Progression;
 
 /// <summary>
 /// One skin of the block.

@@ -1,8 +1,10 @@
-using FlipBox.Engine;
+using FlipBox.Advertising;
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
-using static FlipBox.UiFactory;
+using static FlipBox.Scenes.UiFactory;
 
-namespace FlipBox;
+namespace FlipBox.Scenes;
 
 /// <summary>The ad SDK's own screens: the full-window video and interstitial, and the banner strip.</summary>
 public static class AdOverlays

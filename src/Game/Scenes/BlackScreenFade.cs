@@ -1,8 +1,9 @@
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Tweens;
 using FlipBox.Engine.Ui;
 
-namespace FlipBox;
+namespace FlipBox.Scenes;
 
 /// <summary>The covering transition of a level load: shown opaque, it fades out and hides itself.</summary>
 public sealed class BlackScreenFade : Component

@@ -1,9 +1,15 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Assets;
+using FlipBox.Block;
+using FlipBox.Board;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Physics;
 using FlipBox.Engine.Rendering;
+using FlipBox.Engine.Scene;
+using FlipBox.Progression;
 
-namespace FlipBox;
+namespace FlipBox.Scenes;
 
 /// <summary>
 /// Builds the block "Player": its trigger volume and body marker, a model per skin, the trail,

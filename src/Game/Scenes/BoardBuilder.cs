@@ -1,9 +1,12 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Assets;
+using FlipBox.Board;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Physics;
 using FlipBox.Engine.Rendering;
+using FlipBox.Engine.Scene;
 
-namespace FlipBox;
+namespace FlipBox.Scenes;
 
 /// <summary>The board's objects as built, for the game scene builder and the block builder.</summary>
 public sealed class BoardParts

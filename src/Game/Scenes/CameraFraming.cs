@@ -1,10 +1,13 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Advertising;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
 using FlipBox.Engine.Rendering;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
 
-namespace FlipBox;
+namespace FlipBox.Scenes;
 
 /// <summary>
 /// Frames the board for the window: the shown tiles, and a block standing on any of them, fit

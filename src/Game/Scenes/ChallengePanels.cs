@@ -1,8 +1,12 @@
-using FlipBox.Engine;
+using FlipBox.Assets;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
-using static FlipBox.UiFactory;
+using FlipBox.Progression;
+using static FlipBox.Scenes.UiFactory;
 
-namespace FlipBox;
+namespace FlipBox.Scenes;
 
 /// <summary>The success panel of a special level with its gift box, and the loss panel of a challenge.</summary>
 public static class ChallengePanels

@@ -1,9 +1,10 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Tweens;
 using FlipBox.Engine.Ui;
 
-namespace FlipBox;
+namespace FlipBox.Scenes;
 
 /// <summary>A short swell of the object's scale, restarted from its beginning on every call.</summary>
 public sealed class PulseAnimation : Component

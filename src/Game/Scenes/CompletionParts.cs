@@ -1,9 +1,14 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Advertising;
+using FlipBox.Assets;
+using FlipBox.Board;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
-using static FlipBox.UiFactory;
+using static FlipBox.Scenes.UiFactory;
 
-namespace FlipBox;
+namespace FlipBox.Scenes;
 
 /// <summary>Scene objects of the level completion flow, special levels and the ad controller.</summary>
 public static class CompletionParts

@@ -1,9 +1,11 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Physics;
 using FlipBox.Engine.Rendering;
+using FlipBox.Engine.Scene;
 
-namespace FlipBox;
+namespace FlipBox.Scenes;
 
 /// <summary>
 /// What a host reports to the level editor: a click on a tile of the 3D board and the brush keys.

@@ -1,10 +1,13 @@
 using System.Globalization;
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Block;
+using FlipBox.Core;
 using FlipBox.Engine.Rendering;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
+using FlipBox.Services;
 
-namespace FlipBox;
+namespace FlipBox.Scenes;
 
 /// <summary>
 /// The level editor's panel and brush. Two views of the board:

@@ -1,8 +1,11 @@
-using FlipBox.Engine;
+using FlipBox.Assets;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
-using static FlipBox.UiFactory;
+using static FlipBox.Scenes.UiFactory;
 
-namespace FlipBox;
+namespace FlipBox.Scenes;
 
 /// <summary>The in-play interface: level label and progress, star counter, side buttons, tips, challenge timer.</summary>
 public static class GameHud
@@ -28,7 +31,7 @@ public static class GameHud
         game.ProgressImages = new UiImage[5];
         for (int i = 0; i < 5; i++)
         {
-            var pill = Image(normalRoot.transform, "Progress" + (i + 1), Engine.Color.white, 8);
+            var pill = Image(normalRoot.transform, "Progress" + (i + 1), Engine.Core.Color.white, 8);
             pill.raycastTarget = false;
             Place(pill, 0f, 0.5f, 44, 16, 30 + i * 52, 0);
             game.ProgressImages[i] = pill;
@@ -43,7 +46,7 @@ public static class GameHud
         var specialRoot = Node(hud.transform, "SpecialLevelRoot");
         Place(specialRoot, 0.5f, 0f, 380, 44, 0, 100);
         game.SpecialLevelRootObj = specialRoot;
-        var banner = Image(specialRoot.transform, "Banner", new Engine.Color(0.95f, 0.45f, 0.3f, 0.95f), 22);
+        var banner = Image(specialRoot.transform, "Banner", new Engine.Core.Color(0.95f, 0.45f, 0.3f, 0.95f), 22);
         banner.raycastTarget = false;
         var rewardLabel = Text(specialRoot.transform, "RewardObjInSepecialLevel", "Collect the stars!", 26, UiTheme.Text, true, "SpecialReward");
         game.RewardObjInSepecialLevel = rewardLabel.gameObject;
@@ -55,10 +58,10 @@ public static class GameHud
         var timer = Node(challenge.transform, "ChallengeLevelTimeObj");
         Place(timer, 1f, 0.5f, TimerSize, TimerSize, TimerSize / 2 + 8, 0);
         game.ChallengeLevelTimeObj = timer;
-        var ring = Image(timer.transform, "Ring", new Engine.Color(1, 1, 1, 0.95f), TimerSize / 2);
+        var ring = Image(timer.transform, "Ring", new Engine.Core.Color(1, 1, 1, 0.95f), TimerSize / 2);
         ring.ellipse = true;
         ring.shadow = true;
-        ring.outlineColor = new Engine.Color(0.95f, 0.45f, 0.3f, 1f);
+        ring.outlineColor = new Engine.Core.Color(0.95f, 0.45f, 0.3f, 1f);
         ring.outlineWidth = 5;
         ring.raycastTarget = false;
         var time = Text(timer.transform, "TimeCountText", "20", 40, UiTheme.TextDark, true);
@@ -69,7 +72,7 @@ public static class GameHud
         var starChip = Node(hud.transform, "StarCounter");
         Place(starChip, 1f, 0f, 170, 56, -110, 48);
         Image(starChip.transform, "Back", UiTheme.Chip, 28).raycastTarget = false;
-        var icon = Image(starChip.transform, "Icon", Engine.Color.white, 0);
+        var icon = Image(starChip.transform, "Icon", Engine.Core.Color.white, 0);
         icon.texture = TextureBank.CurrencyIcon;
         icon.preserveAspect = true;
         icon.raycastTarget = false;

@@ -1,11 +1,17 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Advertising;
+using FlipBox.Assets;
+using FlipBox.Block;
+using FlipBox.Core;
 using FlipBox.Engine.Audio;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Rendering;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
-using static FlipBox.UiFactory;
+using FlipBox.Services;
+using static FlipBox.Scenes.UiFactory;
 
-namespace FlipBox;
+namespace FlipBox.Scenes;
 
 /// <summary>Builds the game scene in code: hub, camera, light, board, block, sound and the interface.</summary>
 public static class GameScene

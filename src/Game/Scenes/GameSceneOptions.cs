@@ -1,4 +1,6 @@
-namespace FlipBox;
+using FlipBox.Core;
+
+namespace FlipBox.Scenes;
 
 /// <summary>Build settings of the game scene, filled from the command line.</summary>
 public sealed class GameSceneOptions

@@ -1,8 +1,10 @@
-using FlipBox.Engine;
+using FlipBox.Advertising;
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
-using static FlipBox.UiFactory;
+using static FlipBox.Scenes.UiFactory;
 
-namespace FlipBox;
+namespace FlipBox.Scenes;
 
 /// <summary>The ad controller's dialogs on the hub: the consent dialog and the two quit dialogs.</summary>
 public static class HubDialogs

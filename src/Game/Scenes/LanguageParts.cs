@@ -1,10 +1,13 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
-using static FlipBox.MyLanguageTool;
-using static FlipBox.UiFactory;
+using FlipBox.Services;
+using static FlipBox.Scenes.UiFactory;
+using static FlipBox.Services.MyLanguageTool;
 
-namespace FlipBox;
+namespace FlipBox.Scenes;
 
 /// <summary>Scene objects of the language choice and its panel.</summary>
 public static class LanguageParts

@@ -1,11 +1,19 @@
 using System.Globalization;
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Advertising;
+using FlipBox.Assets;
+using FlipBox.Block;
+using FlipBox.Board;
+using FlipBox.Core;
 using FlipBox.Engine.Audio;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Rendering;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
+using FlipBox.Legacy;
+using FlipBox.Services;
 
-namespace FlipBox;
+namespace FlipBox.Scenes;
 
 /// <summary>
 /// Builds the legacy scene in code: hub, camera rig, light, sound, the board with its level builder,

@@ -1,11 +1,17 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Assets;
+using FlipBox.Board;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Physics;
 using FlipBox.Engine.Rendering;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
-using static FlipBox.UiFactory;
+using FlipBox.Legacy;
+using FlipBox.Services;
+using static FlipBox.Scenes.UiFactory;
 
-namespace FlipBox;
+namespace FlipBox.Scenes;
 
 /// <summary>The interface of the legacy scene: counters, offer buttons, tips, pass screen, rate dialog, settings.</summary>
 public static class LegacyScreens

@@ -1,8 +1,9 @@
-using FlipBox.Engine;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
-using static FlipBox.UiFactory;
+using FlipBox.Services;
+using static FlipBox.Scenes.UiFactory;
 
-namespace FlipBox;
+namespace FlipBox.Scenes;
 
 /// <summary>The notice of an address no browser took: a card near the bottom edge, over every panel and dialog.</summary>
 public static class LinkNotice

@@ -1,8 +1,11 @@
-using FlipBox.Engine;
+using FlipBox.Assets;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
-using static FlipBox.UiFactory;
+using static FlipBox.Scenes.UiFactory;
 
-namespace FlipBox;
+namespace FlipBox.Scenes;
 
 /// <summary>The pass panel of a normal level: title, stars, the reward figure and the next-level button.</summary>
 public static class PassPanel

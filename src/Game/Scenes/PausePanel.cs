@@ -1,8 +1,8 @@
-using FlipBox.Engine;
+using FlipBox.Core;
 using FlipBox.Engine.Ui;
-using static FlipBox.UiFactory;
+using static FlipBox.Scenes.UiFactory;
 
-namespace FlipBox;
+namespace FlipBox.Scenes;
 
 /// <summary>The pause panel: resume, restart, settings and quit, on a layer over the game's panels and under the hub's dialogs.</summary>
 public static class PausePanel

@@ -1,8 +1,11 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Block;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
 
-namespace FlipBox;
+namespace FlipBox.Scenes;
 
 /// <summary>The HUD's count of this attempt's rolls; the text changes only when the count does.</summary>
 public sealed class MovesCounter : Component

@@ -1,9 +1,15 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Assets;
+using FlipBox.Board;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
-using static FlipBox.UiFactory;
+using FlipBox.Progression;
+using FlipBox.Services;
+using static FlipBox.Scenes.UiFactory;
 
-namespace FlipBox;
+namespace FlipBox.Scenes;
 
 /// <summary>Scene objects of skins, stars and gifts, IQ tasks, home screen and settings, the daily check and the edition bootstrap.</summary>
 public static class ProgressionParts

@@ -1,8 +1,8 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
 
-namespace FlipBox;
+namespace FlipBox.Scenes;
 
 /// <summary>
 /// Shows a turn of an interface image about its vertical axis: the flat interface has no depth, so

@@ -1,9 +1,13 @@
-using FlipBox.Engine;
+using FlipBox.Advertising;
+using FlipBox.Core;
 using FlipBox.Engine.Audio;
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
-using static FlipBox.UiFactory;
+using FlipBox.Services;
+using static FlipBox.Scenes.UiFactory;
 
-namespace FlipBox;
+namespace FlipBox.Scenes;
 
 /// <summary>
 /// Scene objects of remote configuration and the cross-promotion views. The services live on the

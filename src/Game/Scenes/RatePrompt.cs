@@ -1,9 +1,14 @@
-using FlipBox.Engine;
+using FlipBox.Assets;
+using FlipBox.Board;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
-using static FlipBox.UiFactory;
+using FlipBox.Services;
+using static FlipBox.Scenes.UiFactory;
 
-namespace FlipBox;
+namespace FlipBox.Scenes;
 
 /// <summary>
 /// The small rate prompt of the review service: five stars to pick, "Rate" and "Not now". A rating

@@ -1,8 +1,13 @@
-using FlipBox.Engine;
+using FlipBox.Assets;
+using FlipBox.Board;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
-using static FlipBox.UiFactory;
+using FlipBox.Progression;
+using static FlipBox.Scenes.UiFactory;
 
-namespace FlipBox;
+namespace FlipBox.Scenes;
 
 /// <summary>The skin panel: one button per skin in a grid, their lock overlays, the selection marker and the video unlock.</summary>
 public static class SkinPanel

@@ -1,7 +1,9 @@
-using FlipBox.Engine;
+using FlipBox.Assets;
 using FlipBox.Engine.Audio;
+using FlipBox.Engine.Scene;
+using FlipBox.Services;
 
-namespace FlipBox;
+namespace FlipBox.Scenes;
 
 /// <summary>Builds the sound manager and the object pool on one object, with the audio template under it.</summary>
 public static class SoundBuilder

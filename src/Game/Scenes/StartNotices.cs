@@ -1,15 +1,17 @@
-using FlipBox.Engine;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
-using static FlipBox.UiFactory;
+using static FlipBox.Scenes.UiFactory;
 
-namespace FlipBox;
+namespace FlipBox.Scenes;
 
 /// <summary>The age-rating notice of the first start and the black transition screen.</summary>
 public static class StartNotices
 {
     public static void Build(Transform canvas, Game game)
     {
-        var age = Panel(canvas, "ageTipsUI", new Engine.Color(0.97f, 0.97f, 0.98f, 1f));
+        var age = Panel(canvas, "ageTipsUI", new Engine.Core.Color(0.97f, 0.97f, 0.98f, 1f));
         var badge = Image(age.transform, "Badge", UiTheme.ButtonGreen, 24);
         Place(badge, 0.5f, 0.38f, 150, 150);
         var badgeText = Text(badge.transform, "Age", "12+", 64, UiTheme.Text, true);
@@ -20,7 +22,7 @@ public static class StartNotices
         age.SetActive(false);
         game.ageTipsUI = age;
 
-        var black = Panel(canvas, "BlackScreen", new Engine.Color(0.03f, 0.05f, 0.09f, 1f));
+        var black = Panel(canvas, "BlackScreen", new Engine.Core.Color(0.03f, 0.05f, 0.09f, 1f));
         black.GetComponent<UiImage>()!.raycastTarget = false;
         black.AddComponent<BlackScreenFade>();
         black.SetActive(false);

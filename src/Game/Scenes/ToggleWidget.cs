@@ -1,8 +1,9 @@
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
-using static FlipBox.UiFactory;
+using static FlipBox.Scenes.UiFactory;
 
-namespace FlipBox;
+namespace FlipBox.Scenes;
 
 /// <summary>How a toggle looks: its button, its label, the "ON" word and the off mark shown while it is off.</summary>
 public sealed record ToggleLook(

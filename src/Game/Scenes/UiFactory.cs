@@ -1,8 +1,9 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
 
-namespace FlipBox;
+namespace FlipBox.Scenes;
 
 /// <summary>Small helpers that build interface objects the way a scene file would describe them.</summary>
 public static class UiFactory

@@ -1,6 +1,6 @@
-using FlipBox.Engine;
 
-namespace FlipBox;
+using FlipBox.Engine.Core;
+namespace FlipBox.Scenes;
 
 /// <summary>The interface palette and type sizes.</summary>
 public static class UiTheme

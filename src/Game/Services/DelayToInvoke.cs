@@ -1,8 +1,8 @@
 using System.Collections;
-using FlipBox.Engine;
 using FlipBox.Engine.Routines;
+using FlipBox.Engine.Scene;
 
-namespace FlipBox;
+namespace FlipBox.Services;
 
 /// <summary>
 /// The shared delayed action: a routine that waits a number of seconds of game time and then runs

@@ -1,4 +1,7 @@
-namespace FlipBox;
+using FlipBox.Advertising;
+using FlipBox.Core;
+
+namespace FlipBox.Services;
 
 /// <summary>
 /// The store edition of this run, chosen by name (<c>--edition NAME</c>). It selects the value of

@@ -1,7 +1,8 @@
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
+using FlipBox.Engine.Scene;
 
-namespace FlipBox;
+namespace FlipBox.Services;
 
 public enum ServicesInitializationState { Uninitialized, Initializing, Initialized, Failed }
 

@@ -1,7 +1,7 @@
 using System.Text;
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
 
-namespace FlipBox;
+namespace FlipBox.Services;
 
 /// <summary>
 /// Anonymous sign-in: the player is known by a random id created on the first sign-in and kept in

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Net;
 
-namespace FlipBox;
+namespace FlipBox.Services;
 
 /// <summary>One row of the global board.</summary>
 public readonly record struct OnlineEntry(long Rank, string PlayerId, long Score);

@@ -3,11 +3,12 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
-using FlipBox.Engine;
+using FlipBox.Advertising;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Net;
 using WebRequest = FlipBox.Engine.Net.WebRequest;
 
-namespace FlipBox;
+namespace FlipBox.Services;
 
 /// <summary>Where the values of a fetch came from.</summary>
 public enum ConfigOrigin { Default = 0, Cached = 1, Remote = 2 }

@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
 
-namespace FlipBox;
+namespace FlipBox.Services;
 
 /// <summary>
 /// The Java side of the bridge, as a store library sees it: classes published under their Java

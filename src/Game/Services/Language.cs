@@ -1,6 +1,7 @@
-using FlipBox.Engine;
 
-namespace FlipBox;
+using FlipBox.Core;
+using FlipBox.Engine.Scene;
+namespace FlipBox.Services;
 
 /// <summary>
 /// Switch for interface parts made in two versions, English and Simplified Chinese: before its first

@@ -1,9 +1,11 @@
-using FlipBox.Engine;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
-using static FlipBox.MyLanguageTool;
 using static FlipBox.Engine.Ui.UiWiring;
+using static FlipBox.Services.MyLanguageTool;
 
-namespace FlipBox;
+namespace FlipBox.Services;
 
 /// <summary>The language panel: one button per language, the current one highlighted; a click switches at once.</summary>
 public sealed class LanguageSetting : Component

@@ -1,4 +1,4 @@
-namespace FlipBox;
+namespace FlipBox.Services;
 
 /// <summary>Language settings of a run, set from the command line before the scene is built.</summary>
 public static class LanguageSettings

@@ -1,10 +1,12 @@
 using System.Collections;
-using FlipBox.Engine;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
 using FlipBox.Engine.Routines;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
 
-namespace FlipBox;
+namespace FlipBox.Services;
 
 /// <summary>
 /// Opens web addresses for the game's links (store page, privacy, terms, catalogue pages). Where no

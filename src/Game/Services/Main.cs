@@ -1,8 +1,11 @@
 using System.Collections.Concurrent;
-using FlipBox.Engine;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
+using FlipBox.Engine.Scene;
+using FlipBox.Progression;
 
-namespace FlipBox;
+namespace FlipBox.Services;
 
 /// <summary>
 /// Edition bootstrap of the Dravel edition: starts the store's player-protection service through

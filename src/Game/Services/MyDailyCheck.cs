@@ -1,12 +1,14 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
-using FlipBox.Engine;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Net;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Storage;
 using WebRequest = FlipBox.Engine.Net.WebRequest;
 
-namespace FlipBox;
+namespace FlipBox.Services;
 
 /// <summary>
 /// The daily check: reads the current time from the Date header of a web server, so that moving

@@ -1,8 +1,9 @@
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
 
-namespace FlipBox;
+namespace FlipBox.Services;
 
 /// <summary>
 /// Picks the interface language when the app starts (English when forced, otherwise the device's

@@ -1,7 +1,8 @@
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Core;
+using FlipBox.Engine.Scene;
 
-namespace FlipBox;
+namespace FlipBox.Services;
 
 /// <summary>
 /// A name-keyed object pool. It hands out hidden copies of template objects and takes them back,

@@ -1,9 +1,12 @@
 using System.Collections;
-using FlipBox.Engine;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
 using FlipBox.Engine.Routines;
+using FlipBox.Engine.Scene;
+using FlipBox.Scenes;
 
-namespace FlipBox;
+namespace FlipBox.Services;
 
 /// <summary>
 /// Asks the store for an in-app review at the moments the game chooses, in the GooglePlay edition

@@ -1,6 +1,6 @@
 using FlipBox.Engine.Hosting;
 
-namespace FlipBox;
+namespace FlipBox.Services;
 
 /// <summary>
 /// Build and run settings of the progression and the daily check: the time server, its request

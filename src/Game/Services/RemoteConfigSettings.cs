@@ -1,4 +1,4 @@
-namespace FlipBox;
+namespace FlipBox.Services;
 
 /// <summary>
 /// Where the remote configuration comes from. The address is build or command-line configuration

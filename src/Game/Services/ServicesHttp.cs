@@ -2,7 +2,7 @@ using System.Text.Json;
 using FlipBox.Engine.Net;
 using WebRequest = FlipBox.Engine.Net.WebRequest;
 
-namespace FlipBox;
+namespace FlipBox.Services;
 
 /// <summary>Requests to the services server, awaited off the main thread; nothing here throws to the caller.</summary>
 internal static class ServicesHttp

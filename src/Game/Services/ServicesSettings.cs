@@ -1,6 +1,6 @@
 using FlipBox.Engine.Hosting;
 
-namespace FlipBox;
+namespace FlipBox.Services;
 
 /// <summary>
 /// One services server for every online feature (<c>services = URL</c> in the settings file, or

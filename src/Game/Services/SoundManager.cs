@@ -1,8 +1,8 @@
 using System.Numerics;
-using FlipBox.Engine;
 using FlipBox.Engine.Audio;
+using FlipBox.Engine.Scene;
 
-namespace FlipBox;
+namespace FlipBox.Services;
 
 /// <summary>
 /// Plays short sound effects. Each effect takes a sound object (a copy of the audio template) from

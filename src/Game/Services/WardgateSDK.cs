@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
 
-namespace FlipBox;
+namespace FlipBox.Services;
 
 /// <summary>
 /// The player-protection service of the Dravel edition: an age and play-time guard. It publishes

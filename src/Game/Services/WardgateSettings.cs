@@ -1,4 +1,4 @@
-namespace FlipBox;
+namespace FlipBox.Services;
 
 /// <summary>
 /// Settings of the player-protection service of the Dravel edition. The start-up parameters

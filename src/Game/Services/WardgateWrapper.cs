@@ -1,6 +1,5 @@
-using FlipBox.Engine;
 
-namespace FlipBox;
+namespace FlipBox.Services;
 
 /// <summary>
 /// The activity helper of the protection service's wrapper: one per process, it hands out the

@@ -1,9 +1,10 @@
-using FlipBox.Engine;
 using FlipBox.Engine.Audio;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Rendering;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
 
-namespace FlipBox;
+namespace FlipBox.Advertising;
 
 /// <summary>
 /// Plays a local video file into an image of the interface while its object is shown: frames come

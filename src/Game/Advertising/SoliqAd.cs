@@ -1,10 +1,12 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
+using FlipBox.Services;
 
-namespace FlipBox;
+namespace FlipBox.Advertising;
 
 /// <summary>What the store's console holds for an ad position.</summary>
 public enum SoliqAdFormat { RewardedVideo, InterstitialVideo, Interstitial, Banner }

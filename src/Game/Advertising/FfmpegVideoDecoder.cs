@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
-using FlipBox.Engine;
 using FlipBox.Engine.Audio;
+using FlipBox.Engine.Core;
 
-namespace FlipBox;
+namespace FlipBox.Advertising;
 
 /// <summary>
 /// Video decoding through the system's ffmpeg program, when one is installed: a process started

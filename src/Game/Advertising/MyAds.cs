@@ -2,13 +2,14 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
 using FlipBox.Engine.Net;
 using FlipBox.Engine.Rendering;
+using FlipBox.Engine.Scene;
 using WebRequest = FlipBox.Engine.Net.WebRequest;
 
-namespace FlipBox;
+namespace FlipBox.Advertising;
 
 /// <summary>
 /// The cross-promotion catalogue: the icon and video configuration texts (tab-separated, one ad a

@@ -1,10 +1,13 @@
 using System.Collections;
-using FlipBox.Engine;
+using FlipBox.Core;
 using FlipBox.Engine.Audio;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Routines;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
+using FlipBox.Services;
 
-namespace FlipBox;
+namespace FlipBox.Advertising;
 
 /// <summary>
 /// The cross-promotion video view: two layouts (HP and SP), each with a video player, the app's

@@ -1,12 +1,15 @@
 using System.Collections;
 using System.Numerics;
-using FlipBox.Engine;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
 using FlipBox.Engine.Routines;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Tweens;
 using FlipBox.Engine.Ui;
+using FlipBox.Services;
 
-namespace FlipBox;
+namespace FlipBox.Advertising;
 
 /// <summary>
 /// The cross-promotion icon view: a button with an app icon and name that pops up, stays four

@@ -1,7 +1,7 @@
 using System.Globalization;
-using FlipBox.Engine;
+using FlipBox.Engine.Core;
 
-namespace FlipBox;
+namespace FlipBox.Advertising;
 
 /// <summary>
 /// How the desktop ad SDK behaves: whether its start or its shows fail, and how long things take.

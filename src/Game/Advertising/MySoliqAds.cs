@@ -1,6 +1,7 @@
-using FlipBox.Engine;
 
-namespace FlipBox;
+using FlipBox.Engine.Core;
+using FlipBox.Engine.Scene;
+namespace FlipBox.Advertising;
 
 /// <summary>
 /// The thin layer between the ad controller and the edition's ad SDK: starts the SDK, shows the

@@ -4,7 +4,7 @@ using StbImageWriteSharp;
 using ReadComponents = StbImageSharp.ColorComponents;
 using WriteComponents = StbImageWriteSharp.ColorComponents;
 
-namespace FlipBox;
+namespace FlipBox.Advertising;
 
 /// <summary>A decoded picture: RGBA, 8 bits a channel, top row first.</summary>
 public readonly record struct DecodedPicture(int Width, int Height, byte[] Rgba);

@@ -1,10 +1,13 @@
-using FlipBox.Engine;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
+using FlipBox.Engine.Scene;
 using FlipBox.Engine.Storage;
 using FlipBox.Engine.Ui;
+using FlipBox.Services;
 using static FlipBox.Engine.Ui.UiWiring;
 
-namespace FlipBox;
+namespace FlipBox.Advertising;
 
 /// <summary>
 /// The ad controller: the consent dialog that must be answered before the ad SDK starts, the

@@ -1,8 +1,11 @@
 using System.Collections;
-using FlipBox.Engine;
+using FlipBox.Core;
+using FlipBox.Engine.Core;
 using FlipBox.Engine.Routines;
+using FlipBox.Engine.Scene;
+using FlipBox.Services;
 
-namespace FlipBox;
+namespace FlipBox.Advertising;
 
 /// <summary>
 /// Fetches the remote values once per run and hands them to the cross-promotion catalogue and the

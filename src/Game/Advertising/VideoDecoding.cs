@@ -1,6 +1,6 @@
 using FlipBox.Engine.Audio;
 
-namespace FlipBox;
+namespace FlipBox.Advertising;
 
 /// <summary>
 /// A running decode of one video file into RGBA frames of a fixed size (the picture is fitted

@@ -1,4 +1,4 @@
-namespace FlipBox;
+namespace FlipBox.Advertising;
 
 /// <summary>Limits of the cross-promotion catalogue's downloads; the defaults suit real catalogues.</summary>
 public static class CatalogueSettings

@@ -1,7 +1,7 @@
 using System.Numerics;
 using FlipBox.Engine.Rendering;
 
-namespace FlipBox;
+namespace FlipBox.Advertising;
 
 /// <summary>A displayable part of a texture with a pivot (fractions of its size, (0.5, 0.5) the centre).</summary>
 public sealed class Sprite
