@@ -55,7 +55,11 @@ run_recorded() {
   python3 "$root/tools/sound_check.py" record check.monitor "$work/$name.raw" "$work/$name.times" &
   local rec=$!
   pids+=($rec)
-  sleep 0.5
+  # The game starts once the monitor's samples flow: the idle sink has woken up, so what the recording
+  # shows of the game's start is the game's own.
+  for _ in $(seq 50); do [ -e "$work/$name.raw.ready" ] && break; sleep 0.1; done
+  [ -e "$work/$name.raw.ready" ] || { echo "sound-check: the recording did not start" >&2; return 1; }
+  sleep 0.2
   (sleep 4; pactl list sink-inputs 2>/dev/null | grep -E "Latency|application.name" > "$work/$name.latency" || true) &
   pids+=($!)
   setsid xvfb-run -a -s "-screen 0 1280x1024x24" "$exe" --data-dir "$work/data-$name" --event-log "$work/$name.log" --play-sounds "$play" "$@" \
@@ -80,12 +84,11 @@ run_recorded() {
 
 status=0
 # Level 7: a refused roll (L), a roll off the board (D), then the solution: rolls and a pass.
-# Effects only: the music's own notes would blur the onsets. The first move waits 1.5 s: the sound
-# server starts a new stream some hundred milliseconds after the device opens, and what is played
-# before that is lost or late (a start-up limit of the stream, measured apart by the check).
+# Effects only: the music's own notes would blur the onsets. The moves start at once: the refusal
+# sounds in the third frame, and like every other sound it must be heard within 100 ms.
 if [ "$play" = "all" ]; then effects=effects; else effects="$play"; fi
 # The screenshot keeps the window open a few seconds past the pass, so its last sounds play out.
-play="$effects" run_recorded level 0 --level 7 --moves LDUURRDD --moves-wait 90 --screenshot "$work/level-end.png" --frames 700
+play="$effects" run_recorded level 0 --level 7 --moves LDUURRDD --screenshot "$work/level-end.png" --frames 700
 echo "sound-check: device buffer, as the server reports the game's stream:"
 sed 's/^\s*/  /' "$work/level.latency" 2>/dev/null || true
 python3 "$root/tools/sound_check.py" events "$work/level.raw" "$work/level.times" "$work/level.log" || status=1

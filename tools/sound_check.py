@@ -3,13 +3,15 @@
 
   sound_check.py record DEVICE RAW TIMES
       runs parec on DEVICE (a null sink's monitor), writes the samples (s16le, mono, 48 kHz) to RAW and,
-      at the end (SIGTERM/SIGINT), the wall-clock time of sample 0 to TIMES. The time is the earliest
+      at the end (SIGTERM/SIGINT), the wall-clock time of sample 0 to TIMES; RAW.ready is made when the first
+      samples arrive (the sink is running: an idle null sink only starts a new stream at the end of its
+      current block, up to 2 s later, so the game must not start before that). The time is the earliest
       arrival time of any block minus the length of the samples before it: a block cannot arrive before
       it was played, so this bounds the start from above, and the blocks that arrive promptly make it tight.
   sound_check.py events RAW TIMES EVENTLOG
       every roll, refusal, fall and pass of the game's event log must have started its sound, and every
-      sound the game started (the music apart) must begin in the recording within 100 ms of the play
-      call; prints the delays. Exit 1 when a sound is missing.
+      sound the game started (the music apart), the first of the run among them, must begin in the
+      recording within 100 ms of the play call; prints the delays. Exit 1 when a sound is missing or late.
   sound_check.py music RAW TIMES EVENTLOG SECONDS
       the music must sound without a gap (a stretch of silence over 20 ms) for SECONDS from its first onset.
 Only the standard library is used.
@@ -32,9 +34,9 @@ LOUD = 10 ** (-30 / 20.0) * 32768     # a sound started while this loud a one ri
 EVENT_SOUNDS = {"roll": ("Roll", "Death"), "refusal": ("Warning",), "fall": ("Death",), "pass": ("Hop",)}
 EVENT_FRAMES = 40
 MUSIC = "Music"
-# The sound server starts the game's stream a little after the device opens: sounds played before that
-# come out late, so the play-to-onset delay is taken from this long after the first sound on.
-SETTLE = 0.5
+# A sound must begin in the recording this soon after its play call: the 50 ms the game asks the
+# server to hold, and 50 ms for the sink's own latency and the 2 ms analysis windows.
+LATE_MS = 100
 
 
 def record(device, raw_path, times_path):
@@ -55,6 +57,9 @@ def record(device, raw_path, times_path):
             best = start if best is None else min(best, start)
             count += len(block) // 2
             out.write(block)
+            if best is not None and count == len(block) // 2:
+                out.flush()
+                open(raw_path + ".ready", "w").close()
     proc.terminate()
     proc.wait()
     with open(times_path, "w") as f:
@@ -118,34 +123,32 @@ def events_check(raw_path, times_path, log_path):
     log = read_log(log_path)
     ms = WINDOW * 1000.0 / RATE
     problems = 0
-    first = next((i for i, v in enumerate(rms) if v > ONSET), None)
-    settled = t0 + (first if first is not None else 0) * ms / 1000.0 + SETTLE
     end = max((t for t, _, _, _ in log), default=0)
 
     # Each sound the game started (the music apart): where it begins in the recording.
     onsets = {}
     latencies = []
     hidden = 0
-    startup = None
+    first = None
     for n, (t, frame, kind, name) in enumerate(log):
         clip = name.split(" ")[0]
         if kind != "sound" or clip == MUSIC or t > end - 0.15:
             continue
-        i = onset_after(rms, window_at(t, t0) - 2, window_at(t + (1.0 if t < settled else 0.1), t0))
-        if i is None and masked(rms, window_at(t, t0) - 2, window_at(t + 0.1, t0)):
+        i = onset_after(rms, window_at(t, t0) - 2, window_at(t + LATE_MS / 1000.0, t0))
+        if i is None and masked(rms, window_at(t, t0) - 2, window_at(t + LATE_MS / 1000.0, t0)):
             onsets[n] = t
             hidden += 1
             continue
-        if i is not None:
-            onsets[n] = t0 + i * ms / 1000.0
-        if t < settled:
-            if startup is None and i is not None:
-                startup = (clip, frame, (i - window_at(t, t0)) * ms)
-        elif i is None:
-            print("the sound %s started in frame %d (t=%.3f) is not in the recording within 100 ms" % (clip, frame, t))
+        if i is None:
+            late = onset_after(rms, window_at(t, t0) - 2, window_at(t + 2.0, t0))
+            print("the sound %s started in frame %d (t=%.3f) is not in the recording within %d ms%s"
+                  % (clip, frame, t, LATE_MS, " (it begins %.0f ms after its play call)" % ((late - window_at(t, t0)) * ms) if late else ""))
             problems += 1
-        else:
-            latencies.append((i - window_at(t, t0)) * ms)
+            continue
+        onsets[n] = t0 + i * ms / 1000.0
+        latencies.append((i - window_at(t, t0)) * ms)
+        if first is None:
+            first = (clip, frame, latencies[-1])
 
     # Each event: its sound started by the game, and heard.
     seen = {}
@@ -177,8 +180,8 @@ def events_check(raw_path, times_path, log_path):
         else:
             print("%-8s none heard" % kind)
             problems += 1
-    if startup:
-        print("start    the first sound (%s, frame %d) came out %.0f ms after its play call, while the server started the stream" % startup)
+    if first:
+        print("start    the first sound of the run (%s, frame %d) came out %.0f ms after its play call" % first)
     if latencies:
         latencies.sort()
         print("latency  %d sounds: play call to onset median %.0f ms, max %.0f ms (2 ms windows)%s"

@@ -33,8 +33,8 @@ public sealed class DesktopHost : IDisposable
     public DesktopHost(World world, DesktopOptions options) : this(options) => Attach(world);
 
     /// <summary>
-    /// Opens the window, the renderer and the interface's text; <see cref="Attach"/> gives it the
-    /// world and opens the sound. Between the two the caller can build the world while the window
+    /// Opens the sound device, the window, the renderer and the interface's text; <see cref="Attach"/>
+    /// gives it the world. Between the two the caller can build the world while the window
     /// is already up.
     /// </summary>
     public DesktopHost(DesktopOptions options)
@@ -43,11 +43,23 @@ public sealed class DesktopHost : IDisposable
         FrameStats = new FrameStats(Math.Max(16, options.StatsCapacity));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The sound device opens first: the sound server needs a while to start the game's stream
+        // (a device woken from idle, a server between blocks), and that passes while the window
+        // opens and the scene is built, so the first frame's sounds find the stream running.
+        if (options.Audio)
+        {
+            audio = RaylibAudio.TryOpen();
+            StartupTrace.Mark("sound");
+        }
         var flags = ConfigFlags.ResizableWindow;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(640, options.Width), Math.Max(480, options.Height), options.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window");
+        if (!Raylib.IsWindowReady())
+        {
+            audio?.Dispose();
+            throw new InvalidOperationException("could not open a window");
+        }
         StartupTrace.Mark("window");
         Raylib.SetWindowMinSize(640, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -68,24 +80,19 @@ public sealed class DesktopHost : IDisposable
         StartupTrace.Mark("interface");
     }
 
-    /// <summary>Gives the host the world it runs and opens the sound device (once).</summary>
+    /// <summary>Gives the host the world it runs and its sound (once): what the scene build started to play is taken over.</summary>
     public void Attach(World first)
     {
         if (world != null) throw new InvalidOperationException("the host already runs a world; use SetWorld");
         world = first ?? throw new ArgumentNullException(nameof(first));
         FrameMarks.Follow(world);
-        if (options.Audio)
+        if (audio != null)
         {
-            audio = RaylibAudio.TryOpen();
-            if (audio != null)
-            {
-                previousAudio = AudioBackend.Current;
-                AudioBackend.Current = audio;
-                audio.Selection = options.Sounds;
-                audio.Events = options.Events;
-                audio.Adopt(world);
-            }
-            StartupTrace.Mark("sound");
+            previousAudio = AudioBackend.Current;
+            AudioBackend.Current = audio;
+            audio.Selection = options.Sounds;
+            audio.Events = options.Events;
+            audio.Adopt(world);
         }
     }
 
@@ -373,7 +380,7 @@ public sealed class DesktopHost : IDisposable
         if (disposed) return;
         disposed = true;
         // The window is closing: the scene ends while sound and drawing are still there to end with it.
-        world.Shutdown();
+        if (world != null) world.Shutdown();
         if (audio != null)
         {
             audio.Dispose();
