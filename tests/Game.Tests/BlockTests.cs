@@ -613,8 +613,8 @@ public class BlockTests
             g.RunFor(0.8f);
             g.Move('R');
             g.Step(2); // contacts are reported by the physics step after the last turn
-            Assert.Equal(c, g.Game.Grounds[LevelSolver.TileIndex(5, 4)].myMaterial.color);
-            Assert.Equal(c, g.Game.Grounds[LevelSolver.TileIndex(5, 5)].myMaterial.color);
+            Assert.Equal(c, g.Game.Grounds[LevelSolver.TileIndex(5, 4)].myMaterial!.color);
+            Assert.Equal(c, g.Game.Grounds[LevelSolver.TileIndex(5, 5)].myMaterial!.color);
         }
     }
 

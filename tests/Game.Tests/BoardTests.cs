@@ -93,22 +93,22 @@ public class BoardTests
         var next = g.Game.Grounds[LevelSolver.TileIndex(5, 4)];
         var side = g.Game.Grounds[LevelSolver.TileIndex(4, 3)];
         var tint = MyData.PlayerColor;
-        Assert.Equal(tint, start.myMaterial.color);
-        Assert.Equal(Color.white, side.myMaterial.color);
+        Assert.Equal(tint, start.myMaterial!.color);
+        Assert.Equal(Color.white, side.myMaterial!.color);
 
         g.Host.Swipe(SwipeDirection.Right);
         Assert.True(g.Host.RunUntil(() => g.Player.turnRightAngle >= 90, 1f));
         g.Step(2);
-        Assert.Equal(tint, next.myMaterial.color);
-        Assert.Equal(tint, start.myMaterial.color); // the fade waits 0.2 s
-        Assert.Equal(Color.white, side.myMaterial.color);
+        Assert.Equal(tint, next.myMaterial!.color);
+        Assert.Equal(tint, start.myMaterial!.color); // the fade waits 0.2 s
+        Assert.Equal(Color.white, side.myMaterial!.color);
         g.RunFor(0.4f);
-        var mid = start.myMaterial.color;
+        var mid = start.myMaterial!.color;
         Assert.NotEqual(tint, mid);
         Assert.NotEqual(Color.white, mid);
         g.RunFor(0.4f);
-        Assert.Equal(Color.white, start.myMaterial.color);
-        Assert.Equal(tint, next.myMaterial.color);
+        Assert.Equal(Color.white, start.myMaterial!.color);
+        Assert.Equal(tint, next.myMaterial!.color);
     }
 
     [Fact]
@@ -122,8 +122,8 @@ public class BoardTests
         Assert.Equal((PlayerControl.PlayerState.Stand, 5, 3), PlayerState(g));
         // Back on the tile the fade has not finished: the return lit it again, the old fade ends white.
         g.RunFor(0.6f);
-        Assert.Equal(Color.white, start.myMaterial.color);
-        Assert.NotEqual(tint, start.myMaterial.color);
+        Assert.Equal(Color.white, start.myMaterial!.color);
+        Assert.NotEqual(tint, start.myMaterial!.color);
     }
 
     static (PlayerControl.PlayerState, int, int) PlayerState(TestGame g) => (g.Player.currentPlayState, g.State.Row, g.State.Col);
@@ -138,10 +138,10 @@ public class BoardTests
         tile.FlipGround();
         Assert.True(tile.hasPassLevel);
         b.Host.RunFor(0.25f);
-        Assert.Same(TextureBank.TileDefault, tile.myMaterial.mainTexture);
+        Assert.Same(TextureBank.TileDefault, tile.myMaterial!.mainTexture);
         b.Host.RunFor(0.3f);
-        Assert.Same(TextureBank.TilePass, tile.myMaterial.mainTexture);
-        Assert.Equal(MyData.PlayerColor, tile.myMaterial.color);
+        Assert.Same(TextureBank.TilePass, tile.myMaterial!.mainTexture);
+        Assert.Equal(MyData.PlayerColor, tile.myMaterial!.color);
         // Half a turn about its own z axis: its up points down, its position and volume stay.
         Assert.True(Vector3.Distance(tile.transform.up, -Vector3.UnitY) < 1e-4f);
         Assert.True(Vector3.Distance(tile.transform.right, -Vector3.UnitX) < 1e-4f);
@@ -151,8 +151,8 @@ public class BoardTests
         tile.gameObject.SetActive(false);
         tile.gameObject.SetActive(true);
         Assert.False(tile.hasPassLevel);
-        Assert.Equal(Color.white, tile.myMaterial.color);
-        Assert.Same(TextureBank.TileDefault, tile.myMaterial.mainTexture);
+        Assert.Equal(Color.white, tile.myMaterial!.color);
+        Assert.Same(TextureBank.TileDefault, tile.myMaterial!.mainTexture);
         Assert.True(Vector3.Distance(tile.transform.up, -Vector3.UnitY) < 1e-4f);
 
         // A second flip brings it back the right way up.
@@ -173,8 +173,8 @@ public class BoardTests
         g.Step(2);
         g.Move('L');
         g.RunFor(1f);
-        Assert.NotEqual(MyData.PlayerColor, next.myMaterial.color);
-        Assert.NotEqual(Color.white, next.myMaterial.color);
+        Assert.NotEqual(MyData.PlayerColor, next.myMaterial!.color);
+        Assert.NotEqual(Color.white, next.myMaterial!.color);
     }
 
     [Fact]
@@ -188,8 +188,8 @@ public class BoardTests
         Assert.All(g.Game.Grounds, t => Assert.True(t.hasPassLevel || !t.gameObject.activeInHierarchy));
         Assert.All(g.Game.Grounds, t => Assert.True(Vector3.Distance(t.transform.up, -Vector3.UnitY) < 1e-4f));
         var shown = g.Game.Grounds[LevelSolver.TileIndex(5, 3)];
-        Assert.Same(TextureBank.TilePass, shown.myMaterial.mainTexture);
-        Assert.Equal(MyData.PlayerColor, shown.myMaterial.color);
+        Assert.Same(TextureBank.TilePass, shown.myMaterial!.mainTexture);
+        Assert.Equal(MyData.PlayerColor, shown.myMaterial!.color);
     }
 
     [Theory]
@@ -201,10 +201,10 @@ public class BoardTests
     {
         var b = new BoardOnly();
         var tile = b.Parts.Grounds[0];
-        tile.myMaterial.color = new Color(0.5f, 0.5f, 0.5f, 1f);
+        tile.myMaterial!.color = new Color(0.5f, 0.5f, 0.5f, 1f);
         tile.SetID(id);
         Assert.Equal(id, tile.ID);
-        Assert.Equal(new Color(r, gr, bl, 1f), tile.myMaterial.color);
+        Assert.Equal(new Color(r, gr, bl, 1f), tile.myMaterial!.color);
     }
 
     [Fact]
@@ -213,10 +213,10 @@ public class BoardTests
         var b = new BoardOnly();
         var tile = b.Parts.Grounds[0];
         var c = new Color(0.3f, 0.4f, 0.5f, 1f);
-        tile.myMaterial.color = c;
+        tile.myMaterial!.color = c;
         tile.SetID(7);
         Assert.Equal(7, tile.ID);
-        Assert.Equal(c, tile.myMaterial.color);
+        Assert.Equal(c, tile.myMaterial!.color);
     }
 
     [Fact]

@@ -207,7 +207,7 @@ public sealed class EditorTests
         g.Step();
 
         var painted = EditorDriving.TileCodes(g);
-        var shown = g.Game.Grounds.Select(t => t.myMaterial.color).ToArray();
+        var shown = g.Game.Grounds.Select(t => t.myMaterial!.color).ToArray();
         Assert.Equal(0, painted[LevelSolver.TileIndex(4, 3)]);
         Assert.Equal(0, painted[LevelSolver.TileIndex(6, 5)]);
         Assert.Equal(1, painted.Count(c => c == 2));
@@ -233,7 +233,7 @@ public sealed class EditorTests
         Assert.Equal(11, g.Game.CurrentloadLevelCount);
         Assert.Equal(painted, EditorDriving.TileCodes(g));
         Assert.True(panel.painting, "a load keeps the brush view");
-        Assert.Equal(shown, g.Game.Grounds.Select(t => t.myMaterial.color).ToArray());
+        Assert.Equal(shown, g.Game.Grounds.Select(t => t.myMaterial!.color).ToArray());
 
         // In the play view the board is what a player would get: gaps and goal hidden, block on the start.
         Assert.True(g.Click(g.Game.ShowHidePlayerBtn));

@@ -83,7 +83,7 @@ public class SteadyPlayAllocationTests
             Assert.Equal(40, haptics.Count - felt);
             Assert.True(fadingFrames > 100, $"tiles were fading in only {fadingFrames} frames");
             Assert.True(maxTweens >= 2, $"at most {maxTweens} tweens ran at once");
-            Assert.All(g.Game.Grounds, t => Assert.True(!t.gameObject.activeSelf || t.HasPlayerUp() || t.myMaterial.color == Color.white));
+            Assert.All(g.Game.Grounds, t => Assert.True(!t.gameObject.activeSelf || t.HasPlayerUp() || t.myMaterial!.color == Color.white));
             Assert.Equal(0L, allocated);
             Assert.True(PlayerPrefs.Store.WriteCount - saves >= 20, "the rolls saved nothing");
             Assert.True(stock > 0, "no sound objects in stock");
@@ -149,7 +149,7 @@ public class SteadyPlayAllocationTests
             if (world.Tweens.Count > most) most = world.Tweens.Count;
             for (int k = 0; k < tiles.Length; k++)
             {
-                var c = tiles[k].myMaterial.color;
+                var c = tiles[k].myMaterial!.color;
                 if (c != Color.white && c != MyData.PlayerColor) { fading++; break; }
             }
         }

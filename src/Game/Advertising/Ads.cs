@@ -17,14 +17,14 @@ namespace FlipBox.Advertising;
 /// </summary>
 public sealed class Ads : Component
 {
-    public MySoliqAds mySoliqAds;
+    [ScenePart] public MySoliqAds mySoliqAds = null!;
     /// <summary>Copy of the stored "showPrivacy" flag.</summary>
     public int showPrivacy;
-    public SceneObject RequestPrivacy01UI;
-    public UiButton RejectBtn, EnterBtn;
-    public UiButton PrivacyPolicyBtn, TermsConditionsBtn;
-    public SceneObject QuitGameUI;
-    public UiButton yesBtn, noBtn;
+    [ScenePart] public SceneObject RequestPrivacy01UI = null!;
+    [ScenePart] public UiButton RejectBtn = null!, EnterBtn = null!;
+    [ScenePart] public UiButton PrivacyPolicyBtn = null!, TermsConditionsBtn = null!;
+    [ScenePart] public SceneObject QuitGameUI = null!;
+    [ScenePart] public UiButton yesBtn = null!, noBtn = null!;
     /// <summary>Least seconds since the last video before a level pass may bring an interstitial video.</summary>
     public float adsRate = 120f;
     /// <summary>When the last video (rewarded or interstitial video) was shown.</summary>
@@ -37,8 +37,8 @@ public sealed class Ads : Component
     public bool shouldGetRewards;
     /// <summary>Raised when a video pays out.</summary>
     public event Action? OnRewardedVideoClosedEvent;
-    public SceneObject QuitPanelAgeCheckUI;
-    public UiButton quitGameAgeCheckBtn, recheckAgeCheckBtn;
+    [ScenePart] public SceneObject QuitPanelAgeCheckUI = null!;
+    [ScenePart] public UiButton quitGameAgeCheckBtn = null!, recheckAgeCheckBtn = null!;
     /// <summary>The store edition, for the privacy page and the home-button rotation.</summary>
     public GameData.Channel currentChannel = GameData.Channel.Dravel;
     /// <summary>The ad SDK has been started in this process.</summary>

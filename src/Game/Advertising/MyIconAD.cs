@@ -17,9 +17,9 @@ namespace FlipBox.Advertising;
 /// </summary>
 public sealed class MyIconAD : Component
 {
-    public UiButton myIconADBtn;
-    public UiText myIconADName;
-    public UiImage myIconADImage;
+    [ScenePart] public UiButton myIconADBtn = null!;
+    [ScenePart] public UiText myIconADName = null!;
+    [ScenePart] public UiImage myIconADImage = null!;
     public bool showIconAD;
 
     protected override void Awake()

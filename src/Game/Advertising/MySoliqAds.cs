@@ -18,7 +18,7 @@ public sealed class MySoliqAds : Component
     public const int BannerPosition = 517204863;
     public const int InterstitialPosition = 517204864;
 
-    Ads ads;
+    Ads? ads;
 
     // Handlers are made once and shared by every callback object.
     Action onInitSuccess = null!;
@@ -31,7 +31,7 @@ public sealed class MySoliqAds : Component
 
     protected override void Awake()
     {
-        ads = GetComponent<Ads>()!;
+        ads = GetComponent<Ads>();
         SoliqAd.ConfigurePosition(RewardedVideoPosition, SoliqAdFormat.RewardedVideo);
         SoliqAd.ConfigurePosition(InterstitialVideoPosition, SoliqAdFormat.InterstitialVideo);
         SoliqAd.ConfigurePosition(BannerPosition, SoliqAdFormat.Banner);

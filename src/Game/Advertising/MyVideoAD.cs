@@ -16,18 +16,18 @@ namespace FlipBox.Advertising;
 /// </summary>
 public sealed class MyVideoAD : Component
 {
-    public UiButton HPADBtn;
-    public UiButton CloseHPADBtn;
-    public VideoPlayer HPADVideoPlayer;
-    public UiText HPADNameText;
-    public UiText HPADTitleText;
+    [ScenePart] public UiButton HPADBtn = null!;
+    [ScenePart] public UiButton CloseHPADBtn = null!;
+    [ScenePart] public VideoPlayer HPADVideoPlayer = null!;
+    [ScenePart] public UiText HPADNameText = null!;
+    [ScenePart] public UiText HPADTitleText = null!;
     public AudioSource? HPADAudioSource;
 
-    public UiButton SPADBtn;
-    public UiButton CloseSPADBtn;
-    public VideoPlayer SPADVideoPlayer;
-    public UiText SPADNameText;
-    public UiText SPADTitleText;
+    [ScenePart] public UiButton SPADBtn = null!;
+    [ScenePart] public UiButton CloseSPADBtn = null!;
+    [ScenePart] public VideoPlayer SPADVideoPlayer = null!;
+    [ScenePart] public UiText SPADNameText = null!;
+    [ScenePart] public UiText SPADTitleText = null!;
     public AudioSource? SPADAudioSource;
 
     protected override void Awake()

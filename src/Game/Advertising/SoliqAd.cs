@@ -114,21 +114,21 @@ public sealed class SoliqAd : Component
     public SoliqAdSettings settings = new();
 
     // The SDK's own interface, set by the scene.
-    public SceneObject videoOverlay;
-    public UiText videoBadgeText, videoCountdownText, videoHintText;
-    public UiImage videoProgressFill;
+    [ScenePart] public SceneObject videoOverlay = null!;
+    [ScenePart] public UiText videoBadgeText = null!, videoCountdownText = null!, videoHintText = null!;
+    [ScenePart] public UiImage videoProgressFill = null!;
     /// <summary>Ends the video early, without the reward.</summary>
-    public UiButton videoCloseBtn;
+    [ScenePart] public UiButton videoCloseBtn = null!;
     /// <summary>The creative's call to action.</summary>
-    public UiButton videoClickArea;
-    public SceneObject videoEndCard;
-    public UiText videoEndCardText;
+    [ScenePart] public UiButton videoClickArea = null!;
+    [ScenePart] public SceneObject videoEndCard = null!;
+    [ScenePart] public UiText videoEndCardText = null!;
     /// <summary>Closes the video at once when it has played to the end (it closes itself a moment later anyway).</summary>
-    public UiButton videoContinueBtn;
-    public SceneObject interstitialOverlay;
-    public UiButton interstitialCloseBtn, interstitialClickArea;
-    public SceneObject bannerStrip;
-    public UiButton bannerClickArea, bannerCloseBtn;
+    [ScenePart] public UiButton videoContinueBtn = null!;
+    [ScenePart] public SceneObject interstitialOverlay = null!;
+    [ScenePart] public UiButton interstitialCloseBtn = null!, interstitialClickArea = null!;
+    [ScenePart] public SceneObject bannerStrip = null!;
+    [ScenePart] public UiButton bannerClickArea = null!, bannerCloseBtn = null!;
 
     public enum SdkState { NotStarted, Starting, Ready, Failed }
 

@@ -17,7 +17,7 @@ public sealed class VideoPlayer : Component
     string source = "";
 
     /// <summary>The image the frames are shown in.</summary>
-    public UiImage targetImage;
+    [ScenePart] public UiImage targetImage = null!;
     /// <summary>Shown until the first frame arrives, and instead of the video when it cannot be decoded.</summary>
     public Texture? poster;
     public bool playOnAwake = true;

@@ -21,7 +21,7 @@ public sealed class CubeSet : Component
     public Texture? DefaultTex;
     public Texture? passlevelTex;
     /// <summary>The tile's own copy of its material.</summary>
-    public Material myMaterial;
+    public Material? myMaterial;
 
     const string PlayerName = "Player";
     static readonly Vector3 FlipTurn = new(0, 0, -180f);
@@ -55,6 +55,7 @@ public sealed class CubeSet : Component
     public void SetID(int id)
     {
         ID = id;
+        if (myMaterial == null) return;
         switch (id)
         {
             case 0: myMaterial.color = Color.black; break;
@@ -74,6 +75,7 @@ public sealed class CubeSet : Component
 
     void OnFlipped()
     {
+        if (myMaterial == null) return;
         myMaterial.mainTexture = passlevelTex;
         myMaterial.topTexture = passlevelTex;
         myMaterial.color = MyData.PlayerColor;
@@ -89,13 +91,13 @@ public sealed class CubeSet : Component
 
     protected override void OnTriggerEnter(BoxCollider other)
     {
-        if (hasPassLevel || other.gameObject.name != PlayerName) return;
+        if (hasPassLevel || other.gameObject.name != PlayerName || myMaterial == null) return;
         myMaterial.color = MyData.PlayerColor;
     }
 
     protected override void OnTriggerExit(BoxCollider other)
     {
-        if (hasPassLevel || other.gameObject.name != PlayerName) return;
+        if (hasPassLevel || other.gameObject.name != PlayerName || myMaterial == null) return;
         var world = gameObject.world ?? World.Current;
         world?.Tweens.Color(myMaterial, Color.white, 0.5f, gameObject).SetDelay(0.2f);
     }

@@ -24,7 +24,7 @@ public sealed class GroundPosSetting : Component
     public SceneObject[] AllGrounds = Array.Empty<SceneObject>();
     public HashSet<SceneObject> allGrounds = new();
     public float offsetX, offsetZ;
-    public Transform m_transform;
+    public Transform? m_transform;
 
     SceneObject[][] top = Array.Empty<SceneObject[]>(), down = Array.Empty<SceneObject[]>(),
         left = Array.Empty<SceneObject[]>(), right = Array.Empty<SceneObject[]>();
@@ -42,13 +42,17 @@ public sealed class GroundPosSetting : Component
 
     protected override void OnEnable()
     {
+        if (m_transform == null) return;
         m_transform.localPosition = Vector3.Zero;
         offsetX = 0;
         offsetZ = 0;
         SettingGroundRootPos();
     }
 
-    protected override void OnDisable() => m_transform.position = Vector3.Zero;
+    protected override void OnDisable()
+    {
+        if (m_transform != null) m_transform.position = Vector3.Zero;
+    }
 
     /// <summary>Computes the shift from the empty outer rows and columns and adds it to the local position.</summary>
     public void SettingGroundRootPos()
@@ -57,7 +61,7 @@ public sealed class GroundPosSetting : Component
         offsetZ -= 0.5f * EmptyOuterLines(down);
         offsetX -= 0.5f * EmptyOuterLines(left);
         offsetX += 0.5f * EmptyOuterLines(right);
-        m_transform.localPosition += new Vector3(offsetX, 0, offsetZ);
+        if (m_transform != null) m_transform.localPosition += new Vector3(offsetX, 0, offsetZ);
     }
 
     // Outer lines without a shown tile, counted inwards up to the first line that has one.

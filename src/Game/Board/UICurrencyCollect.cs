@@ -31,12 +31,12 @@ public sealed class UICurrencyCollect : Component
     public float timeToStop;
     public float timeToCollect;
     /// <summary>The icon template: hidden before the first frame, copied for each icon.</summary>
-    public UiImage prefab;
+    [ScenePart] public UiImage prefab = null!;
     public Routine? ani;
     public Transform? parentOfCurrency;
     public Vector3 _startPos;
     /// <summary>The target marker; callers pass its position as the target.</summary>
-    public Transform endPos;
+    [ScenePart] public Transform endPos = null!;
 
     readonly List<Transform> icons = new();
     Vector3[] targets = Array.Empty<Vector3>();

@@ -1,3 +1,4 @@
+#pragma warning disable CS8618 // scene references: being sorted in the Game/PlayerControl split
 using System.Numerics;
 using FlipBox.Engine.Core;
 using FlipBox.Engine.Scene;

@@ -1,3 +1,4 @@
+#pragma warning disable CS8618 // scene references: being sorted in the Game/PlayerControl split
 using System.Collections;
 using System.Globalization;
 using System.Numerics;

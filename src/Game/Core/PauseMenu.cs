@@ -12,10 +12,10 @@ namespace FlipBox.Core;
 /// </summary>
 public sealed class PauseMenu : Component
 {
-    public Game game;
+    [ScenePart] public Game game = null!;
     /// <summary>The panel's root: a backdrop over the whole window with the card on it.</summary>
-    public SceneObject panel;
-    public UiButton resumeBtn, restartBtn, settingsBtn, quitBtn;
+    [ScenePart] public SceneObject panel = null!;
+    [ScenePart] public UiButton resumeBtn = null!, restartBtn = null!, settingsBtn = null!, quitBtn = null!;
 
     /// <summary>The pause is on: the panel shows, or the settings opened from it show.</summary>
     public bool IsPaused { get; private set; }

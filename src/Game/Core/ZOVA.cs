@@ -14,12 +14,12 @@ public sealed class ZOVA : Component
 
     public static ZOVA? instance;
 
-    public MyShakeTool myShakeTool;
-    public MyReviewTool myReviewTool;
-    public MyDailyCheck myDailyCheck;
-    public Ads ads;
-    public MyAds myAds;
-    public MyLanguageTool myLanguageTool;
+    [ScenePart] public MyShakeTool myShakeTool = null!;
+    [ScenePart] public MyReviewTool myReviewTool = null!;
+    [ScenePart] public MyDailyCheck myDailyCheck = null!;
+    [ScenePart] public Ads ads = null!;
+    [ScenePart] public MyAds myAds = null!;
+    [ScenePart] public MyLanguageTool myLanguageTool = null!;
     /// <summary>Opens the game's links, with the notice for an address no browser took.</summary>
     public LinkOpener? linkOpener;
     public Channel currentChannel = Channel.GooglePlay;

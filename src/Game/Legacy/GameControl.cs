@@ -30,24 +30,24 @@ public sealed class GameControl : Component
     /// <summary>Raised at each level load; the scene adds its listeners.</summary>
     public event Action? ResetColorEvent;
 
-    public SceneObject passLevelFX1, passLevelFX2;
+    [ScenePart] public SceneObject passLevelFX1 = null!, passLevelFX2 = null!;
     public SceneObject[] OutGrounds = Array.Empty<SceneObject>();
-    public SceneObject TipsUI, leftRightTips, upDownTips;
-    public SceneObject PassLevelUI, BlackScreen;
-    public UiText GoldCount, LevelCount, RewardGold;
-    public UiButton HomeUIRateBtn, HomeUIShareBtn, HomeUISkipBtn;
-    public UiButton SoundBtn, ShakeBtn, RankBtn, NextLevelBtn, RateBtn, CloseRateBtn;
-    public SceneObject SoundLockObj, ShakeLockObj;
+    [ScenePart] public SceneObject TipsUI = null!, leftRightTips = null!, upDownTips = null!;
+    [ScenePart] public SceneObject PassLevelUI = null!, BlackScreen = null!;
+    [ScenePart] public UiText GoldCount = null!, LevelCount = null!, RewardGold = null!;
+    [ScenePart] public UiButton HomeUIRateBtn = null!, HomeUIShareBtn = null!, HomeUISkipBtn = null!;
+    [ScenePart] public UiButton SoundBtn = null!, ShakeBtn = null!, RankBtn = null!, NextLevelBtn = null!, RateBtn = null!, CloseRateBtn = null!;
+    [ScenePart] public SceneObject SoundLockObj = null!, ShakeLockObj = null!;
     public AudioClip? ButtonClip, GoldOutClip, GoldInClip, BombClip, WinClip;
-    public UICurrencyCollect uICurrencyCollect;
+    [ScenePart] public UICurrencyCollect uICurrencyCollect = null!;
 
     public static GameControl? instance;
 
     // Scene references of this build.
     /// <summary>The level builder on the board.</summary>
-    public SetLevels setLevels;
+    [ScenePart] public SetLevels setLevels = null!;
     /// <summary>The block whose pass event starts the pass flow.</summary>
-    public PlayerControl playerControl;
+    [ScenePart] public PlayerControl playerControl = null!;
     /// <summary>The rate dialog that comes before the pass screen now and then.</summary>
     public SceneObject? RateUI;
     /// <summary>Holder of the two settings toggles, shown by the settings button.</summary>

@@ -14,9 +14,9 @@ namespace FlipBox.Legacy;
 public sealed class LegacyCoinBag : Component
 {
     /// <summary>The coin template (hidden), copied for each spilled coin.</summary>
-    public SceneObject coinTemplate;
+    [ScenePart] public SceneObject coinTemplate = null!;
     /// <summary>Where spilled coins go (the level's wall root, cleared at each set-up).</summary>
-    public Transform spillRoot;
+    [ScenePart] public Transform spillRoot = null!;
     public int coins = 3;
 
     bool spilled;

@@ -17,13 +17,13 @@ namespace FlipBox.Legacy;
 public sealed class SetLevels : Component
 {
     public Transform[] Grounds = Array.Empty<Transform>();
-    public SceneObject PassLevelTrigger;
-    public Transform WallRoot;
+    [ScenePart] public SceneObject PassLevelTrigger = null!;
+    [ScenePart] public Transform WallRoot = null!;
     public Transform[] NewWalls = Array.Empty<Transform>();
-    public SceneObject Player;
+    [ScenePart] public SceneObject Player = null!;
     public string LevelsText = "";
     public string[] Levels = Array.Empty<string>();
-    public Transform MainCamera;
+    [ScenePart] public Transform MainCamera = null!;
 
     public int[] Top1Line = { 1, 2, 3, 4, 5, 6 };
     public int[] Top2Line = { 7, 8, 9, 10, 11, 12 };

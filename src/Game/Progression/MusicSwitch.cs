@@ -19,10 +19,10 @@ public sealed class MusicSwitch : Component
     public const float Step = 0.1f;
 
     public AudioSource? music;
-    public UiButton toggleBtn, downBtn, upBtn;
+    [ScenePart] public UiButton toggleBtn = null!, downBtn = null!, upBtn = null!;
     /// <summary>The switch's "off" mark, shown while the music is off.</summary>
-    public SceneObject lockObj;
-    public UiText volumeText;
+    [ScenePart] public SceneObject lockObj = null!;
+    [ScenePart] public UiText volumeText = null!;
 
     public bool isOn = true;
     /// <summary>The music's volume while it is on, 0 to 1.</summary>

@@ -9,19 +9,20 @@ namespace FlipBox.Scenes;
 public sealed class BlackScreenFade : Component
 {
     public float duration = 0.35f;
-    UiImage image;
+    UiImage? image;
     Tween? fade;
     Action? hide;
 
     protected override void Awake()
     {
-        image = GetComponent<UiImage>()!;
+        image = GetComponent<UiImage>();
         hide = () => gameObject.SetActive(false);
     }
 
     protected override void OnEnable()
     {
         fade?.Kill();
+        if (image == null) return;
         var c = image.color;
         image.color = new Color(c.r, c.g, c.b, 1f);
         fade = gameObject.world!.Tweens.Color(image, new Color(c.r, c.g, c.b, 0f), duration, gameObject).SetEase(Ease.InQuad).OnComplete(hide!);

@@ -12,22 +12,22 @@ namespace FlipBox.Scenes;
 public sealed class BoardParts
 {
     /// <summary>Parent of <see cref="GroundRoot"/>; carries <see cref="GroundPosSetting"/>. The level loader hides and shows it.</summary>
-    public SceneObject Board;
-    public Transform GroundRoot;
+    public required SceneObject Board;
+    public required Transform GroundRoot;
     /// <summary>The 54 tiles, index 6 * (row - 1) + (col - 1); rows 1..9 from the far edge (+z), columns 1..6 from the left (-x).</summary>
-    public CubeSet[] Grounds;
+    public required CubeSet[] Grounds;
     /// <summary>The goal hole, named "PassLevel", on the layer "Ground".</summary>
-    public SceneObject PassLevel;
-    public PassLevelTrigger PassLevelTrigger;
+    public required SceneObject PassLevel;
+    public required PassLevelTrigger PassLevelTrigger;
     /// <summary>Parent of the decoration sets; the block nudges it against each roll.</summary>
-    public Transform OutGroundRoot;
+    public required Transform OutGroundRoot;
     /// <summary>Alternative decoration sets; the level loader shows one of them.</summary>
-    public SceneObject[] OutGrounds;
+    public required SceneObject[] OutGrounds;
     /// <summary>The hidden star template the level loader copies onto a reward level's tiles.</summary>
-    public SceneObject StarTemplate;
+    public required SceneObject StarTemplate;
     /// <summary>Parent of the stars of a reward level.</summary>
-    public Transform StarsRoot;
-    public GroundPosSetting GroundPosSetting;
+    public required Transform StarsRoot;
+    public required GroundPosSetting GroundPosSetting;
 }
 
 /// <summary>
@@ -49,16 +49,13 @@ public static class BoardBuilder
 
     public static BoardParts Build(Transform? parent)
     {
-        var parts = new BoardParts();
         int ground = Layers.NameToLayer("Ground");
 
         var board = new SceneObject("Board", parent);
-        parts.Board = board;
         var groundRoot = new SceneObject("GroundRoot", board.transform);
-        parts.GroundRoot = groundRoot.transform;
 
         var tileMesh = new Vector3(0.96f, 1f, 0.96f);
-        parts.Grounds = new CubeSet[Rows * Columns];
+        var grounds = new CubeSet[Rows * Columns];
         for (int row = 1; row <= Rows; row++)
         {
             for (int col = 1; col <= Columns; col++)
@@ -75,27 +72,37 @@ public static class BoardBuilder
                 var cube = tile.AddComponent<CubeSet>();
                 cube.DefaultTex = TextureBank.TileDefault;
                 cube.passlevelTex = TextureBank.TilePass;
-                parts.Grounds[Columns * (row - 1) + (col - 1)] = cube;
+                grounds[Columns * (row - 1) + (col - 1)] = cube;
             }
         }
 
-        parts.GroundPosSetting = AddCentring(board, parts.Grounds);
-        BuildGoal(parts, board.transform, ground);
+        var centring = AddCentring(board, grounds);
+        var (goal, goalTrigger) = BuildGoal(board.transform, ground);
 
         var starsRoot = new SceneObject("StarsRoot", board.transform);
-        parts.StarsRoot = starsRoot.transform;
-        parts.StarTemplate = BuildStarTemplate(board.transform);
+        var starTemplate = BuildStarTemplate(board.transform);
 
         var outRoot = new SceneObject("OutGroundRoot", board.transform);
-        parts.OutGroundRoot = outRoot.transform;
-        parts.OutGrounds = new[]
+        var outGrounds = new[]
         {
             BoardDecorations.FloatingIsles(outRoot.transform),
             BoardDecorations.StonePillars(outRoot.transform),
             BoardDecorations.Garden(outRoot.transform),
         };
-        for (int i = 1; i < parts.OutGrounds.Length; i++) parts.OutGrounds[i].SetActive(false);
-        return parts;
+        for (int i = 1; i < outGrounds.Length; i++) outGrounds[i].SetActive(false);
+        return new BoardParts
+        {
+            Board = board,
+            GroundRoot = groundRoot.transform,
+            Grounds = grounds,
+            PassLevel = goal,
+            PassLevelTrigger = goalTrigger,
+            OutGroundRoot = outRoot.transform,
+            OutGrounds = outGrounds,
+            StarTemplate = starTemplate,
+            StarsRoot = starsRoot.transform,
+            GroundPosSetting = centring,
+        };
     }
 
     static GroundPosSetting AddCentring(SceneObject board, CubeSet[] tiles)
@@ -139,7 +146,7 @@ public static class BoardBuilder
     /// volume like a tile's, so every floor test counts it as floor; standing upright inside its
     /// trigger volume is what passes. Its own renderer (the hole plate) takes the block colour.
     /// </summary>
-    static void BuildGoal(BoardParts parts, Transform board, int ground)
+    static (SceneObject Goal, PassLevelTrigger Trigger) BuildGoal(Transform board, int ground)
     {
         var goal = new SceneObject("PassLevel", board) { layer = ground };
         goal.transform.localPosition = TilePosition(5, 4);
@@ -151,8 +158,7 @@ public static class BoardBuilder
         var box = goal.AddComponent<BoxCollider>();
         box.size = TileTriggerSize;
         box.isTrigger = true;
-        parts.PassLevelTrigger = goal.AddComponent<PassLevelTrigger>();
-        parts.PassLevel = goal;
+        var trigger = goal.AddComponent<PassLevelTrigger>();
 
         // The body under the plate, dark like the inside of the hole, so that the goal reads as a tile with a pit.
         var body = new SceneObject("GoalBody", goal.transform) { layer = ground };
@@ -168,6 +174,7 @@ public static class BoardBuilder
         AddRim(goal.transform, rimMat, new Vector3(0.46f, 0.51f, 0), new Vector3(0.06f, 0.03f, 0.86f));
         AddRim(goal.transform, rimMat, new Vector3(-0.46f, 0.51f, 0), new Vector3(0.06f, 0.03f, 0.86f));
         goal.SetActive(false);
+        return (goal, trigger);
     }
 
     static void AddRim(Transform goal, Material m, Vector3 center, Vector3 size)

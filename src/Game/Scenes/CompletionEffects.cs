@@ -67,9 +67,9 @@ public sealed class Breathe : Component
 /// </summary>
 public sealed class ScreenPointMarker : Component
 {
-    public UiRect target;
+    public UiRect? target;
     /// <summary>The root rectangle of the canvas the marker lives on.</summary>
-    public UiRect canvasRoot;
+    [ScenePart] public UiRect canvasRoot = null!;
 
     protected override void LateUpdate() => Sync();
 
@@ -127,7 +127,7 @@ public sealed class ConfettiFx : Component
 {
     public UiRect[] pieces = Array.Empty<UiRect>();
     /// <summary>The root rectangle of the canvas, for the visible extent in reference units.</summary>
-    public UiRect canvasRoot;
+    [ScenePart] public UiRect canvasRoot = null!;
     float[] x = Array.Empty<float>(), y = Array.Empty<float>(), speed = Array.Empty<float>(), phase = Array.Empty<float>();
     float t;
     // Own generator: effects never draw from the game's random sequence.

@@ -23,11 +23,11 @@ namespace FlipBox.Scenes;
 /// </summary>
 public sealed class EditorPanel : Component
 {
-    public Game game;
+    [ScenePart] public Game game = null!;
     public Camera? sceneCamera;
     /// <summary>The panel's body, folded away by the open-close button.</summary>
-    public SceneObject body;
-    public UiText statusText, solverText, solverPathText, cursorText, blockBtnLabel, saveBtnLabel, modeText;
+    [ScenePart] public SceneObject body = null!;
+    [ScenePart] public UiText statusText = null!, solverText = null!, solverPathText = null!, cursorText = null!, blockBtnLabel = null!, saveBtnLabel = null!, modeText = null!;
     public Transform? cursorMarker;
 
     /// <summary>Tile index under the brush cursor (0-based, level line order).</summary>

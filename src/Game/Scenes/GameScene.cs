@@ -28,8 +28,7 @@ public static class GameScene
 
     static void Build(GameSceneOptions options)
     {
-        var refs = new GameSceneRefs();
-        BuildHub(refs, options);
+        var hub = BuildHub(options);
 
         var camObj = new SceneObject("Main Camera");
         camObj.transform.position = new Vector3(0, 12.6f, -8.6f);
@@ -40,7 +39,6 @@ public static class GameScene
         cam.fieldOfView = 42;
         cam.backgroundColor = new Color(0.45f, 0.74f, 0.86f);
         cam.backgroundColorBottom = new Color(0.86f, 0.95f, 0.93f);
-        refs.Camera = cam;
         var grading = camObj.AddComponent<ColorGradingEffect>();
 
         var lightObj = new SceneObject("Directional Light");
@@ -50,14 +48,12 @@ public static class GameScene
 
         SoundBuilder.Build(null);
         var board = BoardBuilder.Build(null);
-        refs.Board = board;
 
         var gameObj = new SceneObject("Game");
         var music = gameObj.AddComponent<AudioSource>();
         music.clip = SoundBank.Get("Music");
         music.loop = true;
         var game = gameObj.AddComponent<Game>();
-        refs.Game = game;
         game.isInEditorMode = options.EditorMode;
         game.LocalLevelDataText = options.LevelText;
         game.colorGradingEffect = grading;
@@ -70,12 +66,10 @@ public static class GameScene
 
         var player = BlockBuilder.Build(null, game, board);
         game.playerControl = player;
-        refs.Player = player;
 
         var canvasObj = new SceneObject("Canvas") { layer = Layers.NameToLayer("UI") };
         canvasObj.AddComponent<UiCanvas>();
         canvasObj.AddComponent<UiRect>().Stretch();
-        refs.Canvas = canvasObj;
         GameHud.Build(canvasObj.transform, game);
         HomeScreen.Build(canvasObj.transform, game);
         DecorParts.BuildScene(canvasObj.transform, game);
@@ -89,9 +83,8 @@ public static class GameScene
         PausePanel.Build(game);
         // The editor keeps its own fixed view beside its card.
         if (!options.EditorMode) FrameBoard(camObj, cam, game);
-        var missing = string.Join(", ", game.MissingSceneParts());
-        if (missing.Length > 0) throw new InvalidOperationException("the game scene was built without: " + missing);
-        Last = refs;
+        SceneParts.Check("game", game.MissingSceneParts().Concat(SceneParts.Missing(gameObj.world)));
+        Last = new GameSceneRefs { Hub = hub, Camera = cam, Board = board, Game = game, Player = player, Canvas = canvasObj };
     }
 
     /// <summary>The camera frames the board between the interface along the top and the bottom edge.</summary>
@@ -127,33 +120,33 @@ public static class GameScene
         return list.ToArray();
     }
 
-    static void BuildHub(GameSceneRefs refs, GameSceneOptions options)
+    static ZOVA BuildHub(GameSceneOptions options)
     {
         var hubObj = new SceneObject("ZOVA");
         var hub = hubObj.AddComponent<ZOVA>();
-        hubObj.AddComponent<MyShakeTool>();
-        hubObj.AddComponent<MyReviewTool>();
+        hub.myShakeTool = hubObj.AddComponent<MyShakeTool>();
+        hub.myReviewTool = hubObj.AddComponent<MyReviewTool>();
         hub.ads = hubObj.AddComponent<Ads>();
         hub.ads.currentChannel = options.AdsChannel;
         hub.myAds = hubObj.AddComponent<MyAds>();
         hub.myDailyCheck = hubObj.AddComponent<MyDailyCheck>();
         hub.myLanguageTool = hubObj.AddComponent<MyLanguageTool>();
         hub.currentChannel = options.HubChannel;
-        refs.Hub = hub;
         CompletionParts.BuildHub(hubObj, hub);
         ProgressionParts.BuildHub(hubObj, hub);
         PromotionParts.BuildHub(hubObj, hub);
         LanguageParts.BuildHub(hubObj, hub);
+        return hub;
     }
 }
 
 /// <summary>References into the last built game scene.</summary>
 public sealed class GameSceneRefs
 {
-    public ZOVA Hub;
-    public Camera Camera;
-    public BoardParts Board;
-    public Game Game;
-    public PlayerControl Player;
-    public SceneObject Canvas;
+    public required ZOVA Hub;
+    public required Camera Camera;
+    public required BoardParts Board;
+    public required Game Game;
+    public required PlayerControl Player;
+    public required SceneObject Canvas;
 }

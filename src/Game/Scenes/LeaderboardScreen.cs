@@ -21,15 +21,15 @@ public sealed class LeaderboardScreen : Component
     public const int Rows = 8;
     public const string PlayerName = "You";
 
-    public UiText titleText;
-    public UiText emptyText;
+    [ScenePart] public UiText titleText = null!;
+    [ScenePart] public UiText emptyText = null!;
     public SceneObject[] rows = Array.Empty<SceneObject>();
     public UiImage[] rowImages = Array.Empty<UiImage>();
     public UiText[] rankTexts = Array.Empty<UiText>(), nameTexts = Array.Empty<UiText>(), scoreTexts = Array.Empty<UiText>();
-    public UiButton closeBtn;
+    [ScenePart] public UiButton closeBtn = null!;
     /// <summary>The card, sized to the rows on show.</summary>
-    public UiRect card;
-    public UiText footText;
+    [ScenePart] public UiRect card = null!;
+    [ScenePart] public UiText footText = null!;
 
     /// <summary>The board on show.</summary>
     public string board = "";

@@ -39,7 +39,6 @@ public static class LegacyScene
 
     static void Build(GameSceneOptions options)
     {
-        var refs = new LegacySceneRefs();
         BuildHub(options);
 
         // Camera rig: the level builder moves the rig; the camera keeps its place on it.
@@ -51,8 +50,6 @@ public static class LegacyScene
         cam.fieldOfView = 42;
         cam.backgroundColor = new Color(0.98f, 0.78f, 0.52f);
         cam.backgroundColorBottom = new Color(0.99f, 0.93f, 0.8f);
-        refs.CameraRig = rig.transform;
-        refs.Camera = cam;
 
         var lightObj = new SceneObject("Directional Light");
         var light = lightObj.AddComponent<Light>();
@@ -61,16 +58,13 @@ public static class LegacyScene
 
         SoundBuilder.Build(null);
         var board = BoardBuilder.Build(null);
-        refs.Board = board;
         // The legacy builder centres the floor by moving the camera rig, not the board.
         if (board.GroundPosSetting != null) board.GroundPosSetting.enabled = false;
 
         var host = BuildLevelHost(board);
-        refs.LevelHost = host;
         var player = BlockBuilder.Build(null, host, board);
         host.playerControl = player;
         host.player = player;
-        refs.Player = player;
 
         var wallRoot = new SceneObject("WallRoot");
         var levels = board.GroundRoot.gameObject.AddComponent<SetLevels>();
@@ -80,7 +74,6 @@ public static class LegacyScene
         levels.Player = player.gameObject;
         levels.LevelsText = LegacySettings.LevelsInUse();
         levels.MainCamera = rig.transform;
-        refs.Levels = levels;
 
         var controlObj = new SceneObject("GameControl");
         var control = controlObj.AddComponent<GameControl>();
@@ -93,18 +86,21 @@ public static class LegacyScene
         control.GoldInClip = SoundBank.CurrencyIn;
         control.BombClip = SoundBank.PassEffect1;
         control.WinClip = SoundBank.Win;
-        refs.Control = control;
 
         var canvasObj = new SceneObject("Canvas") { layer = Layers.NameToLayer("UI") };
         canvasObj.AddComponent<UiCanvas>();
         canvasObj.AddComponent<UiRect>().Stretch();
-        refs.Canvas = canvasObj;
         LegacyScreens.Build(canvasObj.transform, control, host);
         DecorParts.BuildScene(canvasObj.transform, host);
         LegacyScreens.BuildSettings(canvasObj.transform, control, canvasObj.GetComponent<UICompatibility>());
 
         WireLevelLoad(control, levels, host, board, player, wallRoot.transform);
-        Last = refs;
+        SceneParts.Check("legacy", SceneParts.Missing(controlObj.world));
+        Last = new LegacySceneRefs
+        {
+            CameraRig = rig.transform, Camera = cam, Board = board, LevelHost = host, Player = player, Levels = levels,
+            Control = control, Canvas = canvasObj,
+        };
     }
 
     /// <summary>The board object and the 54 tiles, by tile number.</summary>
@@ -205,8 +201,8 @@ public static class LegacyScene
         if (ZOVA.instance != null && !ZOVA.instance.gameObject.isDestroyed) return;
         var hubObj = new SceneObject("ZOVA");
         var hub = hubObj.AddComponent<ZOVA>();
-        hubObj.AddComponent<MyShakeTool>();
-        hubObj.AddComponent<MyReviewTool>();
+        hub.myShakeTool = hubObj.AddComponent<MyShakeTool>();
+        hub.myReviewTool = hubObj.AddComponent<MyReviewTool>();
         hub.ads = hubObj.AddComponent<Ads>();
         hub.ads.currentChannel = options.AdsChannel;
         hub.myAds = hubObj.AddComponent<MyAds>();
@@ -240,12 +236,12 @@ public sealed class LegacyStartUp : Component
 /// <summary>References into the last built legacy scene.</summary>
 public sealed class LegacySceneRefs
 {
-    public Transform CameraRig;
-    public Camera Camera;
-    public BoardParts Board;
-    public Game LevelHost;
-    public PlayerControl Player;
-    public SetLevels Levels;
-    public GameControl Control;
-    public SceneObject Canvas;
+    public required Transform CameraRig;
+    public required Camera Camera;
+    public required BoardParts Board;
+    public required Game LevelHost;
+    public required PlayerControl Player;
+    public required SetLevels Levels;
+    public required GameControl Control;
+    public required SceneObject Canvas;
 }

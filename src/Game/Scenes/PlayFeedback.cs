@@ -10,8 +10,8 @@ namespace FlipBox.Scenes;
 /// <summary>The HUD's count of this attempt's rolls; the text changes only when the count does.</summary>
 public sealed class MovesCounter : Component
 {
-    public PlayerControl player;
-    public UiText valueText;
+    [ScenePart] public PlayerControl player = null!;
+    [ScenePart] public UiText valueText = null!;
     int shown = -1;
 
     // The presentation build shows no game chrome.
@@ -43,9 +43,9 @@ public sealed class PlayCue : Component
     const float FadeSeconds = 0.25f;
     const float ShakeAmount = 0.07f;
 
-    public PlayerControl player;
+    [ScenePart] public PlayerControl player = null!;
     /// <summary>"Can't roll there" and "Oops! Try again": each a pill with its keyed text.</summary>
-    public SceneObject refusedCue, fellCue;
+    [ScenePart] public SceneObject refusedCue = null!, fellCue = null!;
 
     int seenRefusals = -1, seenFalls = -1;
     SceneObject? shown;
@@ -185,8 +185,8 @@ public sealed class PlayCue : Component
 /// <summary>The pass panel's line of this attempt's moves beside the fewest possible, filled when the panel shows.</summary>
 public sealed class PassMoves : Component
 {
-    public Game game;
-    public UiText movesText, fewestText;
+    [ScenePart] public Game game = null!;
+    [ScenePart] public UiText movesText = null!, fewestText = null!;
 
     // The fewest moves of the layout last asked for, kept: the solver runs once per layout.
     string solvedLine = "";

@@ -21,7 +21,7 @@ public sealed class RatePrompt : Component
 
     public UiButton[] starButtons = Array.Empty<UiButton>();
     public UiImage[] starImages = Array.Empty<UiImage>();
-    public UiButton rateBtn, laterBtn;
+    [ScenePart] public UiButton rateBtn = null!, laterBtn = null!;
 
     /// <summary>The stars picked, 0 until the player taps one.</summary>
     public int rating;

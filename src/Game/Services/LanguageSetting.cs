@@ -13,9 +13,11 @@ public sealed class LanguageSetting : Component
     public Color selectedColor = new(1f, 0.78f, 0.25f, 1f);
     public Color defaultColor = new(0.93f, 0.94f, 0.97f, 1f);
 
-    public UiButton englishBtn, persianBtn, russianBtn, spanishBtn, uzbekBtn, turkishBtn, arabicBtn, frenchBtn,
-        indonesianBtn, ukrainianBtn, vietnameseBtn, thailandBtn, portugueseBtn, japaneseBtn, koreanBtn,
-        chineseSimBtn, chineseTraBtn, germanBtn;
+    [ScenePart]
+    public UiButton englishBtn = null!, persianBtn = null!, russianBtn = null!, spanishBtn = null!, uzbekBtn = null!,
+        turkishBtn = null!, arabicBtn = null!, frenchBtn = null!, indonesianBtn = null!, ukrainianBtn = null!,
+        vietnameseBtn = null!, thailandBtn = null!, portugueseBtn = null!, japaneseBtn = null!, koreanBtn = null!,
+        chineseSimBtn = null!, chineseTraBtn = null!, germanBtn = null!;
 
     bool bound;
 

@@ -19,8 +19,8 @@ public sealed class LinkOpener : Component
     public const string NoBrowserKey = "NoBrowser";
     public const float ShowSeconds = 6f;
 
-    public SceneObject notice;
-    public UiText messageText, addressText;
+    [ScenePart] public SceneObject notice = null!;
+    [ScenePart] public UiText messageText = null!, addressText = null!;
 
     /// <summary>The last address that no browser took (for tests and tools).</summary>
     public string lastUnopened = "";

@@ -17,7 +17,7 @@ public sealed class Main : Component
 {
     public static Main? instance;
 
-    public DravelContext dravelContext;
+    public DravelContext? dravelContext;
     /// <summary>The service's entry class, kept for the release call.</summary>
     public JavaClass? fcmSDKClass;
     /// <summary>The signed-in player, once the service has reported one.</summary>

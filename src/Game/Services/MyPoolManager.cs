@@ -29,7 +29,7 @@ public sealed class MyPoolManager : Component
     public List<SceneObject> IgnoredPrefabsList = new();
     public Dictionary<string, List<SceneObject>> objectsInPoolDic = new();
     public Dictionary<SceneObject, bool> ignoredPrefabsDic = new();
-    public Transform myTransform;
+    public Transform? myTransform;
 
     /// <summary>The live pool, or none.</summary>
     public static MyPoolManager? Instance => IsLive(instance) ? instance : null;

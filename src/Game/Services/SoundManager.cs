@@ -79,7 +79,7 @@ public sealed class SoundManager : Component
         if (!(volume > 0f) || isMute || sound == null || audioSourcePrefab == null) return;
         var pool = MyPoolManager.Instance;
         if (pool == null) return;
-        Vector3 p = pos != null ? pos.position : pool.myTransform.position;
+        Vector3 p = pos != null ? pos.position : pool.transform.position;
         var obj = MyPoolManager.Spawn(audioSourcePrefab, p, Quaternion.Identity, pool.myTransform);
         if (obj == null) return;
         var source = obj.GetComponent<AudioSource>();
