@@ -1,17 +1,12 @@
 #pragma warning disable CS8618 // scene references: being sorted in the Game/PlayerControl split
 using System.Collections;
-using System.Globalization;
-using System.Numerics;
 using FlipBox.Advertising;
 using FlipBox.Block;
 using FlipBox.Board;
 using FlipBox.Engine.Audio;
-using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
-using FlipBox.Engine.Net;
 using FlipBox.Engine.Routines;
 using FlipBox.Engine.Scene;
-using FlipBox.Engine.Storage;
 using FlipBox.Engine.Ui;
 using FlipBox.Progression;
 using FlipBox.Scenes;
@@ -21,10 +16,11 @@ using static FlipBox.Engine.Ui.UiWiring;
 namespace FlipBox.Core;
 
 /// <summary>
-/// The main controller of the game scene: start-up, the level data and the level loader.
-/// Its other parts, all in this folder, hold the named handlers of the completion flow, the
-/// editor, skins, gifts, IQ tasks, the home screen and the language; the work behind them sits in
-/// feature objects in the subsystems' folders (for example <see cref="SkinShop"/>, <see cref="IqStrips"/>).
+/// The main controller of the game scene: the scene's references, the saved state read at
+/// start-up and the names the rest of the game calls. Its parts, all in this folder, hold the
+/// references and names of the completion flow, the editor, skins, gifts, IQ tasks, the home
+/// screen and the language; the work behind each name is done by a feature object with one job,
+/// in its subsystem's folder (<see cref="LevelLoader"/>, <see cref="PassFlow"/>, <see cref="GiftBox"/>...).
 /// </summary>
 public sealed partial class Game : Component
 {
@@ -120,6 +116,40 @@ public sealed partial class Game : Component
 
     bool listening;
 
+    // The feature objects that do the work behind the names above and in the other parts.
+    internal readonly LevelSource levelSource;
+    internal readonly LevelLoader levelLoader;
+    internal readonly PassFlow passFlow;
+    internal readonly ChallengeClock challengeClock;
+    internal readonly SkipOffer skipOffer;
+    internal readonly RewardPayout rewardPayout;
+    internal readonly PlayHold playHold;
+    internal readonly StarBalance stars;
+    internal readonly Toast toast;
+    internal readonly GiftBox giftBox;
+    internal readonly IqTasks iqTasks;
+    internal readonly SkinShop skinShop;
+    internal readonly HomeMenu homeMenu;
+    internal readonly LevelEditorFile editorFile;
+
+    public Game()
+    {
+        levelSource = new LevelSource(this);
+        levelLoader = new LevelLoader(this);
+        passFlow = new PassFlow(this);
+        challengeClock = new ChallengeClock(this);
+        skipOffer = new SkipOffer(this);
+        rewardPayout = new RewardPayout(this);
+        playHold = new PlayHold(this);
+        stars = new StarBalance(this);
+        toast = new Toast(this);
+        giftBox = new GiftBox(this);
+        iqTasks = new IqTasks(this);
+        skinShop = new SkinShop(this);
+        homeMenu = new HomeMenu(this);
+        editorFile = new LevelEditorFile(this);
+    }
+
     static string[] NewGroundIDs()
     {
         var a = new string[TileCount];
@@ -157,7 +187,7 @@ public sealed partial class Game : Component
         nameCN?.SetActive(chinese);
         nameEN?.SetActive(!chinese);
         var dataPath = Application.persistentDataPath;
-        fileName = Path.Combine(dataPath, "Resources", "LevelData.txt");
+        fileName = LevelEditorFile.PathUnder(dataPath);
         configCachedPathURL = Path.Combine(dataPath, "Config", "LevelConfig.txt");
         ReadLevelsData();
 
@@ -220,14 +250,7 @@ public sealed partial class Game : Component
             DownloadLevelConfigTxt();
         }
         if (!GameData.isRecordPackage)
-            DelayToInvoke.DelayToInvokeDo(this, UpdateUpdateButton, 3f);
-    }
-
-    void UpdateUpdateButton()
-    {
-        var version = ZOVA.instance?.myAds?.version ?? "";
-        if (string.IsNullOrEmpty(version)) { UpdateBtn?.gameObject.SetActive(false); return; }
-        UpdateBtn?.gameObject.SetActive(Application.version != version);
+            DelayToInvoke.DelayToInvokeDo(this, homeMenu.UpdateUpdateButton, 3f);
     }
 
     public static bool IsChinese(string? culture)
@@ -253,19 +276,9 @@ public sealed partial class Game : Component
 
     void WireButtons()
     {
-        On(playBtn, () =>
-        {
-            SoundManager.PlayBtnSound();
-            homeUI.SetActive(false);
-            MyData.CanTouch = true;
-        });
-        On(backBtn, () =>
-        {
-            SoundManager.PlayBtnSound();
-            homeUI.SetActive(true);
-            MyData.CanTouch = false;
-            MaybeShowInterstitial();
-        });
+        var home = homeMenu;
+        On(playBtn, home.OnClickPlayBtn);
+        On(backBtn, home.OnClickBackBtn);
         On(ShakeBtn, OnClickShakeBtn);
         On(SoundBtn, OnClickSoundBtn);
         On(SkinBtn, OnClickSkinBtn);
@@ -273,35 +286,11 @@ public sealed partial class Game : Component
         On(HomeUIShareBtn, OnClickHomeUIShareBtn);
         On(HomeUISkipBtn, OnClickHomeUISkipBtn);
         On(IQBtn, OnClickIQBtn);
-        On(closeSettingBtn, () =>
-        {
-            SoundManager.PlayBtnSound();
-            settingUI.SetActive(false);
-            resetConfirmUI?.SetActive(false);
-        });
-        On(settingBtn, () =>
-        {
-            SoundManager.PlayBtnSound();
-            settingUI.SetActive(true);
-            MaybeShowInterstitial();
-        });
-        On(resetLevelBtn, () =>
-        {
-            SoundManager.PlayBtnSound();
-            // Asks first; only a yes starts again from level 1.
-            if (resetConfirmUI != null) resetConfirmUI.SetActive(true);
-            else ResetProgress();
-        });
-        On(resetYesBtn, () =>
-        {
-            SoundManager.PlayBtnSound();
-            ResetProgress();
-        });
-        On(resetNoBtn, () =>
-        {
-            SoundManager.PlayBtnSound();
-            resetConfirmUI?.SetActive(false);
-        });
+        On(closeSettingBtn, home.OnClickCloseSettingBtn);
+        On(settingBtn, home.OnClickSettingBtn);
+        On(resetLevelBtn, home.OnClickResetLevelBtn);
+        On(resetYesBtn, home.OnClickResetYesBtn);
+        On(resetNoBtn, home.OnClickResetNoBtn);
         On(privacyBtn, OnClickPrivacyBtn);
         On(CloseIQUIBtn, OnClickCloseIQUIBtn);
         On(IQTask1ClaimBtn, OnClickIQTask1ClaimBtn);
@@ -321,23 +310,6 @@ public sealed partial class Game : Component
         On(UpdateBtn, OnClickUpdateBtn);
     }
 
-    /// <summary>The reset-progress button's action: level 1 saved, the game scene built anew.</summary>
-    void ResetProgress()
-    {
-        UIShowLevelCount = 1;
-        SavedKeys.UIShowLevelCount.Set(1);
-        gameObject.world?.LoadScene(sceneName);
-    }
-
-    void MaybeShowInterstitial()
-    {
-        if (GameRandom.NextDouble() < 0.3)
-        {
-            var ads = ZOVA.instance?.ads;
-            if (ads != null && ads.HasInterstitialAd()) ads.ShowInterstitialAd();
-        }
-    }
-
     // ---------------------------------------------------------------- skins read at start-up
 
     public void ReadCurrentPlayerTypeID()
@@ -355,354 +327,22 @@ public sealed partial class Game : Component
     /// <summary>The ownership flag of a skin (the starter skin counts as owned); a skin with no row throws.</summary>
     public int OwnershipFlag(TypesID t) => skinOwnership[(int)Skins.Of(t).Id];
 
-    // ---------------------------------------------------------------- level data
+    // ---------------------------------------------------------------- level data (LevelSource)
 
-    // The downloaded cache's text as read (once, and again only after a download replaced the file).
-    string? cachedLevelText;
-    bool cacheRead;
-    string? splitFrom;
+    public void ReadLevelsData() => levelSource.Read();
 
-    public void ReadLevelsData()
-    {
-        SettingLevelConfigString();
-        if (!ReferenceEquals(splitFrom, LevelConfigString))
-        {
-            Levels = LevelConfigString.Split('\n');
-            splitFrom = LevelConfigString;
-        }
-        maxLevelCount = Levels.Length - 1;
-        if (maxLevelText != null) maxLevelText.text = maxLevelCount.ToString(CultureInfo.InvariantCulture);
-    }
+    /// <inheritdoc cref="LevelSource.Choose"/>
+    public void SettingLevelConfigString() => levelSource.Choose();
 
-    /// <summary>
-    /// Chooses the level data source. A cached download is read once (and again after a download
-    /// replaced it), so the text in use is the cached one; a cache that cannot be used (not a
-    /// regular file, too large, unreadable) falls back to the shipped text after one log line.
-    /// </summary>
-    public void SettingLevelConfigString()
-    {
-        if (!cacheRead && !string.IsNullOrEmpty(configCachedPathURL) && File.Exists(configCachedPathURL))
-        {
-            cacheRead = true;
-            cachedLevelText = LevelFiles.Read(configCachedPathURL, "Level config cache");
-        }
-        if (cachedLevelText != null)
-        {
-            LevelConfigString = cachedLevelText;
-            isNewLevelConfig = hasDownloadLevelConfig;
-            return;
-        }
-        LevelConfigString = LocalLevelDataText;
-    }
-
-    public void DownloadLevelConfigTxt()
-    {
-        try
-        {
-            Directory.CreateDirectory(Path.Combine(Application.persistentDataPath, "Config"));
-        }
-        catch (Exception e)
-        {
-            Log.Warning($"Level config folder not created: {e.Message}");
-            return;
-        }
-        StartRoutine("DownloadTxt", DownloadTxt(LevelConfigURL));
-    }
-
-    IEnumerator DownloadTxt(string url)
-    {
-        var request = WebRequest.Get(url);
-        yield return request;
-        try
-        {
-            if (request.result == WebResult.Success && !IsLevelText(request.text, out var problem))
-            {
-                Log.Warning($"Level config download refused: {problem}");
-            }
-            else if (request.result == WebResult.Success)
-            {
-                var tmp = FlipBox.Engine.Storage.SafeFile.TempPathFor(configCachedPathURL);
-                File.WriteAllText(tmp, request.text);
-                File.Move(tmp, configCachedPathURL, true);
-                hasDownloadLevelConfig = true;
-                cacheRead = false; // the next level load reads the new file, once
-                cachedLevelText = null;
-            }
-            else
-            {
-                Log.Info($"Level config download failed: {request.error}");
-            }
-        }
-        catch (Exception e)
-        {
-            Log.Warning($"Level config not saved: {e.Message}");
-        }
-        finally
-        {
-            request.Dispose();
-        }
-    }
-
-    /// <summary>
-    /// A downloaded level text replaces the shipped one only when it is one: lines of
-    /// <see cref="TileCount"/> comma-separated whole numbers (a final line feed allowed).
-    /// </summary>
-    public static bool IsLevelText(string text, out string problem)
-    {
-        var lines = (text ?? "").Split('\n');
-        int count = lines.Length > 0 && lines[^1].Length == 0 ? lines.Length - 1 : lines.Length;
-        if (count < 2)
-        {
-            problem = "fewer than two lines";
-            return false;
-        }
-        for (int i = 0; i < count; i++)
-        {
-            var codes = lines[i].TrimEnd('\r').Split(',');
-            if (codes.Length != TileCount)
-            {
-                problem = $"line {i + 1} has {codes.Length} codes, not {TileCount}";
-                return false;
-            }
-            foreach (var c in codes)
-                if (!int.TryParse(c, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
-                {
-                    problem = $"line {i + 1} holds \"{(c.Length > 20 ? c[..20] : c)}\", not a whole number";
-                    return false;
-                }
-        }
-        problem = "";
-        return true;
-    }
+    public void DownloadLevelConfigTxt() => levelSource.Download();
 
     // ---------------------------------------------------------------- level loading
 
-    public void LoadLevel(int level)
-    {
-        myVideoAD?.HideMyVideoAD();
-        myIconAD?.HideMyIconAD();
-        if (!isNewLevelConfig) ReadLevelsData();
-        if (BGAudioSource != null && BGAudioSource.clip != null) BGAudioSource.Play();
-        var board = GroundRoot.Parent?.gameObject ?? GroundRoot.gameObject;
-        board.SetActive(false);
+    public void LoadLevel(int level) => levelLoader.Load(level);
 
-        if (level > maxLevelCount)
-        {
-            // With ten levels or fewer the range from 10 is empty; draw from all levels then.
-            CurrentloadLevelCount = maxLevelCount > 10
-                ? GameRandom.Range(10, maxLevelCount)
-                : GameRandom.Range(1, maxLevelCount + 1);
-        }
-        else
-        {
-            CurrentloadLevelCount = level;
-        }
+    public void ShowRandomOutGround() => levelLoader.ShowRandomOutGround();
 
-        BlackScreen?.SetActive(true);
-        ApplyLevelLine(CurrentloadLevelCount);
-        board.SetActive(true);
-
-        ShowGrounds.Clear();
-        foreach (var cube in GroundRoot.gameObject.GetComponentsInChildren<CubeSet>())
-            ShowGrounds.Add(cube);
-
-        // "Level " in the current language, followed by the number asked for.
-        LevelCount.key = "Level ";
-        LevelCount.suffix = level.ToString(CultureInfo.InvariantCulture);
-        Localization.Apply(LevelCount);
-        StarCount.text = starCount.ToString(CultureInfo.InvariantCulture);
-        ShowRandomOutGround();
-
-        if (UIShowLevelCount == 1 || UIShowLevelCount == 2)
-        {
-            TipsUI?.SetActive(true);
-            LeftRightTips?.SetActive(true);
-            UpDownTips?.SetActive(false);
-        }
-
-        if (specialLevelIsReward == 1)
-        {
-            RewardObjInNormalLevel?.SetActive(true);
-            RewardObjInSepecialLevel?.SetActive(true);
-            ChallengeObjInNormalLevel?.SetActive(false);
-            ChallengeObjInSpecialLevel?.SetActive(false);
-        }
-        else
-        {
-            ChallengeObjInNormalLevel?.SetActive(true);
-            ChallengeObjInSpecialLevel?.SetActive(true);
-            RewardObjInNormalLevel?.SetActive(false);
-            RewardObjInSepecialLevel?.SetActive(false);
-            OnChallengeLevelLoading();
-            timeLimit = 20;
-            playerControl.isFirstTurn = true;
-            ChallengeLevelTimeObj?.SetActive(true);
-            if (TimeCountText != null) TimeCountText.text = "20";
-        }
-
-        if (level % 6 != 0)
-        {
-            isSpecialLevel = false;
-            NormalLevelRootObj?.SetActive(true);
-            SpecialLevelRootObj?.SetActive(false);
-            int lit = level % 6;
-            for (int i = 0; i < ProgressImages.Length; i++)
-                ProgressImages[i].color = i < lit ? Color.yellow : Color.white;
-        }
-        else
-        {
-            isSpecialLevel = true;
-            NormalLevelRootObj?.SetActive(false);
-            SpecialLevelRootObj?.SetActive(true);
-        }
-
-        TrySettingSepecialLevel();
-
-        if (UIShowLevelCount > 3 && !GameData.isRecordPackage)
-            StartRoutine("ChechIfShouldShowSkipBtn", ChechIfShouldShowSkipBtn());
-
-        TryShowHomeBtns();
-        TryShowRateUI();
-
-        if (GameData.isRecordPackage)
-        {
-            hasSkin = 1;
-            hasIQ = 1;
-            SkinBtn?.gameObject.SetActive(false);
-            IQBtn?.gameObject.SetActive(false);
-            ShakeBtn?.gameObject.SetActive(false);
-            SoundBtn?.gameObject.SetActive(false);
-            StarCount.transform.Parent?.gameObject.SetActive(false);
-            HomeUIRateBtn?.gameObject.SetActive(false);
-            HomeUIShareBtn?.gameObject.SetActive(false);
-            HomeUISkipBtn?.gameObject.SetActive(false);
-            LevelCount.gameObject.SetActive(false);
-            NormalLevelRootObj?.SetActive(false);
-            SpecialLevelRootObj?.SetActive(false);
-        }
-        else
-        {
-            ApplyStage(hasSkin, SkinBtn, SkinTipsUI);
-            ApplyStage(hasIQ, IQBtn, IQTipsUI);
-        }
-    }
-
-    static void ApplyStage(int stage, UiButton? btn, SceneObject? tip)
-    {
-        switch (stage)
-        {
-            case 0:
-                btn?.gameObject.SetActive(false);
-                tip?.SetActive(false);
-                break;
-            case 1:
-                btn?.gameObject.SetActive(true);
-                tip?.SetActive(true);
-                MyData.CanTouch = false;
-                break;
-            default:
-                btn?.gameObject.SetActive(true);
-                tip?.SetActive(false);
-                break;
-        }
-    }
-
-    /// <summary>Cuts level line <paramref name="lineNumber"/> into <see cref="GroundIDs"/> and applies each code to its tile.</summary>
-    void ApplyLevelLine(int lineNumber)
-    {
-        if (lineNumber < 1 || lineNumber > Levels.Length)
-        {
-            Log.Warning($"Level {lineNumber} has no line in the level data");
-            return;
-        }
-        var codes = Levels[lineNumber - 1].Split(',');
-        if (codes.Length > Grounds.Length)
-            Log.Info($"Level {lineNumber} has {codes.Length} codes for {Grounds.Length} tiles; the extra codes are ignored");
-        else if (codes.Length < Grounds.Length)
-            Log.Warning($"Level {lineNumber} has {codes.Length} codes for {Grounds.Length} tiles; the tiles without a code are left as they were");
-        int n = Math.Min(codes.Length, Grounds.Length);
-        GroundIDs = new string[codes.Length];
-        Array.Copy(codes, GroundIDs, codes.Length);
-        int starts = 0, goals = 0, unknown = 0, firstUnknown = -1;
-        for (int i = 0; i < n; i++)
-        {
-            string code = codes[i];
-            if (i == codes.Length - 1)
-            {
-                // The last code of a line is read as a number, so blanks and a carriage return are allowed.
-                if (int.TryParse(code.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
-                    code = v.ToString(CultureInfo.InvariantCulture);
-                else
-                {
-                    Log.Info($"Level {lineNumber}: last code \"{code.Trim()}\" is not a number; treated as an unknown code");
-                    continue;
-                }
-            }
-            switch (code)
-            {
-                case "0": case "1": break;
-                case "2": starts++; break;
-                case "3": goals++; break;
-                default:
-                    if (unknown++ == 0) firstUnknown = i;
-                    break;
-            }
-            ApplyCode(Grounds[i], code);
-        }
-        if (unknown > 0)
-            Log.Warning($"Level {lineNumber} has {unknown} unknown codes (the first, \"{Shorten(codes[firstUnknown].Trim())}\", at tile {firstUnknown + 1}); those tiles are left as they were");
-        if (starts == 0) Log.Warning($"Level {lineNumber} has no start tile (code 2)");
-        if (goals == 0) Log.Warning($"Level {lineNumber} has no goal (code 3)");
-    }
-
-    static string Shorten(string s) => s.Length <= 20 ? s : s[..20] + "...";
-
-    void ApplyCode(CubeSet tile, string code)
-    {
-        switch (code)
-        {
-            case "0":
-                tile.gameObject.SetActive(false);
-                break;
-            case "1":
-                tile.gameObject.SetActive(true);
-                break;
-            case "2":
-                tile.gameObject.SetActive(true);
-                playerControl.SettingPlayerPosAndState(tile.transform.position + new Vector3(0, 1.5f, 0));
-                break;
-            case "3":
-                tile.gameObject.SetActive(false);
-                passLevelTriggerObj.position = tile.transform.position;
-                passLevelTriggerObj.gameObject.SetActive(true);
-                break;
-        }
-    }
-
-    public void ShowRandomOutGround()
-    {
-        if (OutGrounds.Length == 0) return;
-        int pick = GameRandom.Range(0, OutGrounds.Length);
-        for (int i = 0; i < OutGrounds.Length; i++) OutGrounds[i].SetActive(i == pick);
-    }
-
-    public void TrySettingSepecialLevel()
-    {
-        if (isSpecialLevel && specialLevelIsReward == 1)
-        {
-            foreach (var tile in ShowGrounds)
-            {
-                if (tile.HasPlayerUp()) continue;
-                var star = SceneObject.Instantiate(StarObjInLevel, StarsRoot);
-                star.transform.position = tile.transform.position + new Vector3(0, 1, 0);
-                star.SetActive(true);
-            }
-        }
-        else
-        {
-            for (int i = 0; i < StarsRoot.childCount; i++) Destroy(StarsRoot.GetChild(i).gameObject);
-        }
-    }
+    public void TrySettingSepecialLevel() => levelLoader.PlaceRewardStars();
 
     /// <summary>Turns every tile over at the end of a level.</summary>
     public void FlipingGrounds()

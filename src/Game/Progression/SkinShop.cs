@@ -8,68 +8,179 @@ using FlipBox.Services;
 namespace FlipBox.Progression;
 
 /// <summary>
-/// The skin panel's work behind the game's skin handlers: the selection marker, the lock overlays,
-/// the unlock roulette and the grant it ends in.
+/// The skin panel's work behind the game's skin handlers: opening and closing the panel, the
+/// selection marker, the lock overlays, the video unlock with its roulette and the grant it ends in,
+/// and the free SciBox of the gift box.
 /// </summary>
-public static class SkinShop
+public sealed class SkinShop
 {
-    /// <summary>The unlock roulette: the marker hops among the locked skins ten times, 0.2 s apart, then the skin it rests on is granted.</summary>
-    public static IEnumerator Roulette(Game game)
+    readonly Game game;
+
+    /// <summary>Skins of the panel still locked, as counted by the last refresh and lowered by each random unlock.</summary>
+    public int notUnlockTpyeCount;
+
+    public SkinShop(Game game) => this.game = game;
+
+    public void OnClickSkinBtn()
     {
+        var g = game;
+        SoundManager.PlayBtnSound();
+        UpdateSkinUIShow();
+        g.SkinUI.SetActive(true);
+        if (g.SkinTipsUI != null && g.SkinTipsUI.activeSelf) g.SkinTipsUI.SetActive(false);
+        MyData.CanTouch = false;
+        g.hasSkin = 2;
+        SavedKeys.HasSkin.Set(2);
+        g.BGAudioSource?.Stop();
+        g.homeMenu.MaybeShowInterstitial();
+    }
+
+    /// <summary>Refreshes owned markers, lock overlays, the selection marker and the unlock button from the saved flags.</summary>
+    public void UpdateSkinUIShow()
+    {
+        var g = game;
+        g.ReadPlayerHasTypeData();
+        notUnlockTpyeCount = 0;
+        for (int i = 0; i < g.Page1BoxTypes.Length; i++)
+        {
+            var marker = g.Page1BoxTypes[i];
+            if (marker == null) continue;
+            var type = marker.typeID;
+            if (g.OwnershipFlag(type) > 0)
+            {
+                if (g.currentPlayerTypeID == type) MoveMarker(i);
+                SetLock(i, false);
+                marker.hasGetType = true;
+            }
+            else
+            {
+                SetLock(i, true);
+                marker.hasGetType = false;
+                notUnlockTpyeCount++;
+            }
+        }
+        if (notUnlockTpyeCount == 0) g.VideoUnlockBtn?.gameObject.SetActive(false);
+    }
+
+    /// <summary>Selects skin button <paramref name="i"/> when its skin is owned; the block changes when the panel closes.</summary>
+    public void OnClickSelectThisTypeBtn(int i)
+    {
+        var g = game;
+        if (i < 0 || i >= g.Page1BoxTypes.Length) return;
+        var marker = g.Page1BoxTypes[i];
+        if (marker == null || !marker.hasGetType) return;
+        SoundManager.PlayBtnSound();
+        MoveMarker(i);
+        g.currentPlayerTypeID = marker.typeID;
+        SavedKeys.CurrentPlayerTypeID.Set(Skins.Of(marker.typeID).Name);
+    }
+
+    public void OnClickVideoUnlockBtn()
+    {
+        if (notUnlockTpyeCount == 0)
+        {
+            game.toast.Show("No need unlock!");
+            return;
+        }
+        game.rewardPayout.Ask(GameData.AdPlacement.Unlock);
+    }
+
+    /// <summary>Called when an unlock video paid out: the roulette among the locked skins, then the grant.</summary>
+    public void RandomUnlockPlayerType()
+    {
+        if (notUnlockTpyeCount == 0) return;
+        game.StartRoutine("RandomGetBox", Roulette());
+    }
+
+    public void OnClickQuitSkinBtn()
+    {
+        var g = game;
+        SoundManager.PlayBtnSound();
+        g.playerControl?.UpdatePlayerType();
+        g.SkinUI.SetActive(false);
+        MyData.CanTouch = true;
+        g.BGAudioSource?.Play();
+    }
+
+    /// <summary>Accepts the free SciBox of the gift box: grants and selects it, introduces the skin feature, reloads the level.</summary>
+    public void OnClickUseSciBoxBtn()
+    {
+        var g = game;
+        SoundManager.PlayBtnSound();
+        ProgressionUi.Show(g.PassLevelFX1, false);
+        ProgressionUi.Show(g.PassLevelFX2, false);
+        ProgressionUi.Show(g.ChallengeSuccessUI, false);
+        var free = Skins.Of(Game.TypesID.SciBox);
+        g.currentPlayerTypeID = free.Id;
+        g.hasSciBox = 1;
+        SavedKeys.SkinOwned(free).Set(1);
+        SavedKeys.CurrentPlayerTypeID.Set(free.Name);
+        g.hasSkin = 1;
+        SavedKeys.HasSkin.Set(1);
+        g.LoadLevel(g.UIShowLevelCount);
+    }
+
+    /// <summary>The unlock roulette: the marker hops among the locked skins ten times, 0.2 s apart, then the skin it rests on is granted.</summary>
+    IEnumerator Roulette()
+    {
+        var types = game.Page1BoxTypes;
         float t = 5f;
         yield return Wait.Seconds(0.2f);
         while (true)
         {
             // Markers may have changed since the count was taken; with none locked there is nothing to draw.
-            if (!AnyLocked(game)) yield break;
+            if (!AnyLocked()) yield break;
             int index;
             do index = GameRandom.Range(0, Game.SkinButtonCount);
-            while (index >= game.Page1BoxTypes.Length || game.Page1BoxTypes[index] == null || game.Page1BoxTypes[index].hasGetType);
+            while (index >= types.Length || types[index] == null || types[index].hasGetType);
             SoundManager.PlayBtnSound();
-            MoveMarker(game, index);
+            MoveMarker(index);
             t -= 0.5f;
             if (t > 0f)
             {
                 yield return Wait.Seconds(0.2f);
                 continue;
             }
-            GrantFromPanel(game, index);
+            GrantFromPanel(index);
             yield break;
         }
     }
 
-    static bool AnyLocked(Game game)
+    bool AnyLocked()
     {
-        int n = Math.Min(Game.SkinButtonCount, game.Page1BoxTypes.Length);
+        var types = game.Page1BoxTypes;
+        int n = Math.Min(Game.SkinButtonCount, types.Length);
         for (int i = 0; i < n; i++)
-            if (game.Page1BoxTypes[i] != null && !game.Page1BoxTypes[i].hasGetType) return true;
+            if (types[i] != null && !types[i].hasGetType) return true;
         return false;
     }
 
-    static void GrantFromPanel(Game game, int index)
+    void GrantFromPanel(int index)
     {
-        var marker = game.Page1BoxTypes[index];
+        var g = game;
+        var marker = g.Page1BoxTypes[index];
         var skin = Skins.Of(marker.typeID);
         marker.hasGetType = true;
-        SetLock(game, index, false);
+        SetLock(index, false);
         SavedKeys.SkinOwned(skin).Set(1);
-        game.currentPlayerTypeID = skin.Id;
+        g.currentPlayerTypeID = skin.Id;
         SavedKeys.CurrentPlayerTypeID.Set(skin.Name);
-        game.notUnlockTpyeCount--;
-        if (game.notUnlockTpyeCount <= 0) game.VideoUnlockBtn?.gameObject.SetActive(false);
+        notUnlockTpyeCount--;
+        if (notUnlockTpyeCount <= 0) g.VideoUnlockBtn?.gameObject.SetActive(false);
     }
 
     /// <summary>Puts the selection marker on skin button <paramref name="i"/>.</summary>
-    public static void MoveMarker(Game game, int i)
+    void MoveMarker(int i)
     {
-        if (game.selectObj == null || i < 0 || i >= game.Page1BoxBtns.Length || game.Page1BoxBtns[i] == null) return;
-        game.selectObj.SetParent(game.Page1BoxBtns[i].transform, false);
-        game.selectObj.localPosition = Vector3.Zero;
-        game.selectObj.SetAsLastSibling();
+        var g = game;
+        if (g.selectObj == null || i < 0 || i >= g.Page1BoxBtns.Length || g.Page1BoxBtns[i] == null) return;
+        g.selectObj.SetParent(g.Page1BoxBtns[i].transform, false);
+        g.selectObj.localPosition = Vector3.Zero;
+        g.selectObj.SetAsLastSibling();
     }
 
     /// <summary>Shows or hides the lock overlay of skin button <paramref name="i"/>.</summary>
-    public static void SetLock(Game game, int i, bool locked)
+    void SetLock(int i, bool locked)
     {
         if (i < game.Page1LockBoxs.Length) game.Page1LockBoxs[i]?.SetActive(locked);
     }
