@@ -50,7 +50,7 @@ public static class Program
         try
         {
             if (options.Solve) return SolveCommand.Run(options);
-            if (options.GalleryDir != null) return Gallery.Run(options);
+            if (options.GalleryDir != null) return Gallery.Run(options, new GalleryWindow());
             if (options.IconDir != null) return IconRender.Run(options.IconDir, options);
             if (options.SoakLevels > 0)
             {

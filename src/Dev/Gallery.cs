@@ -3,19 +3,18 @@ using System.Globalization;
 using FlipBox.Advertising;
 using FlipBox.Block;
 using FlipBox.Core;
-using FlipBox.Dev;
 using FlipBox.Engine.Core;
 using FlipBox.Engine.Hosting;
 using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
 using FlipBox.Scenes;
 using FlipBox.Services;
-using Raylib = Raylib_cs.Raylib;
 
-namespace FlipBox.Desktop;
+namespace FlipBox.Dev;
 
 /// <summary>
-/// <c>--gallery DIR</c>: a scripted tour through the game in the real window that saves a picture of
+/// <c>--gallery DIR</c>: a scripted tour through the game in a real window (the executable gives it
+/// one through <see cref="IGalleryWindow"/>) that saves a picture of
 /// every main screen. The tour plays as a player would, with the game's own buttons, swipes and
 /// waits, in a fresh data folder, with a fixed seed and fixed frame length, so the set comes out
 /// the same on every run. Each picture is taken at 1280x800 into DIR and, from the same moment of
@@ -43,11 +42,11 @@ public static class Gallery
     }
 
     /// <summary>Makes the gallery in <paramref name="options"/>.GalleryDir; 0 when every picture was written.</summary>
-    public static int Run(GameAppOptions options)
+    public static int Run(GameAppOptions options, IGalleryWindow window)
     {
         if (string.IsNullOrEmpty(options.GalleryDir)) throw new ArgumentException("no gallery folder given");
         var watch = Stopwatch.StartNew();
-        var tour = new Tour(options);
+        var tour = new Tour(options, window);
         try
         {
             tour.Run();
@@ -78,13 +77,15 @@ public static class Gallery
     {
         readonly GameAppOptions source;
         readonly string dataDir;
-        DesktopHost? host;
+        readonly IGalleryWindow window;
+        bool windowShown;
         World world = null!;
         bool handleInterruptions = true;
 
-        public Tour(GameAppOptions options)
+        public Tour(GameAppOptions options, IGalleryWindow window)
         {
             source = options;
+            this.window = window;
             Folder = Path.GetFullPath(options.GalleryDir!);
             dataDir = Path.Combine(Folder, "data");
         }
@@ -131,24 +132,9 @@ public static class Gallery
                 Legacy = legacy,
             };
             o.AdSdkLines.AddRange(source.AdSdkLines);
-            var platform = new DesktopPlatform(GameApp.DataDirectory(dataDir)) { DeviceLanguage = "en-US" };
-            world = GameApp.Start(o, platform);
-            if (host == null)
-            {
-                host = new DesktopHost(world, new DesktopOptions
-                {
-                    Width = MainWidth,
-                    Height = MainHeight,
-                    Title = "FlipBox gallery",
-                    FixedFrameLength = FrameLength,
-                    Uncapped = true,
-                    Audio = false,
-                });
-            }
-            else
-            {
-                host.SetWorld(world);
-            }
+            world = GameApp.Start(o, window.Platform(GameApp.DataDirectory(dataDir)));
+            window.Show(world, MainWidth, MainHeight, FrameLength);
+            windowShown = true;
             Resize(MainWidth, MainHeight);
             Drawn();
         }
@@ -164,9 +150,7 @@ public static class Gallery
         /// <summary>One full frame of the window: input, play and drawing.</summary>
         void Drawn()
         {
-            long before = host!.FrameCount;
-            host.Run(static () => false);
-            if (host.FrameCount == before) throw new TourError("the window was closed");
+            if (!window.DrawFrame()) throw new TourError("the window was closed");
         }
 
         void Step(bool drawn)
@@ -249,46 +233,22 @@ public static class Gallery
 
         void Save(string path)
         {
-            host!.SaveScreenshot(path);
-            if (host.ScreenshotError != null || !File.Exists(path))
+            string? error = window.Save(path);
+            if (error != null || !File.Exists(path))
             {
                 Failed = true;
-                Console.Error.WriteLine("flipbox --gallery: " + path + " not written: " + host.ScreenshotError);
+                Console.Error.WriteLine("flipbox --gallery: " + path + " not written: " + error);
                 return;
             }
             Written.Add(path);
         }
 
-        /// <summary>
-        /// Sets the window's size and waits until the window system has answered: the library takes the
-        /// new size at once, the drawing surface only when the resize event has come back. Empty frames
-        /// are drawn meanwhile (they let the events in).
-        /// </summary>
-        static void Resize(int w, int h)
+        void Resize(int w, int h)
         {
-            if (Raylib.GetScreenWidth() == w && Raylib.GetScreenHeight() == h && Raylib.GetRenderWidth() == w && Raylib.GetRenderHeight() == h) return;
-            Raylib.SetWindowSize(w, h);
-            bool answered = false;
-            for (int i = 0; i < 240 && !answered; i++)
-            {
-                EmptyFrame();
-                answered = Raylib.IsWindowResized();
-            }
-            // Two more, so that the surface of the new size is the one drawn into.
-            EmptyFrame();
-            EmptyFrame();
-            if (!answered || Raylib.GetScreenWidth() != w || Raylib.GetScreenHeight() != h)
-                throw new TourError(string.Create(CultureInfo.InvariantCulture,
-                    $"the window could not be sized to {w}x{h} (it is {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}; is the screen large enough?)"));
+            string? error = window.Resize(w, h);
+            if (error != null) throw new TourError(error);
             Screen.width = w;
             Screen.height = h;
-        }
-
-        static void EmptyFrame()
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            Raylib.EndDrawing();
         }
 
         // ------------------------------------------------------------ play
@@ -565,8 +525,9 @@ public static class Gallery
 
         public void Dispose()
         {
-            try { host?.Dispose(); } catch (Exception e) { Log.Warning("Gallery: window not closed cleanly: " + e.Message); }
-            host = null;
+            if (!windowShown) return;
+            windowShown = false;
+            try { window.Dispose(); } catch (Exception e) { Log.Warning("Gallery: window not closed cleanly: " + e.Message); }
         }
     }
 }
