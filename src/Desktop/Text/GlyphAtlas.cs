@@ -105,12 +105,32 @@ public sealed unsafe class GlyphAtlas : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// A clear page (white, coverage 0), made in its own two-byte format: converting a colour image
+    /// to it would first expand the page to four floats a pixel (16 MB for a moment).
+    /// </summary>
     static Page NewPage()
     {
-        var img = Raylib.GenImageColor(PageSize, PageSize, new Color(255, 255, 255, 0));
-        Raylib.ImageFormat(ref img, PixelFormat.UncompressedGrayAlpha);
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
+        const int bytes = PageSize * PageSize * 2;
+        var pixels = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc(bytes);
+        Texture2D tex;
+        try
+        {
+            var clear = new Span<ushort>(pixels, PageSize * PageSize);
+            clear.Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
+            tex = new Texture2D
+            {
+                Id = Rlgl.LoadTexture(pixels, PageSize, PageSize, PixelFormat.UncompressedGrayAlpha, 1),
+                Width = PageSize,
+                Height = PageSize,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedGrayAlpha,
+            };
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(pixels);
+        }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         return new Page { Texture = tex };
     }
