@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -164,7 +165,7 @@ public sealed class WebRequestTests
 
         Assert.Equal(WebResult.ProtocolError, request.result);
         Assert.Equal(status, request.responseCode);
-        Assert.Contains(status.ToString(), request.error);
+        Assert.Contains(status.ToString(CultureInfo.InvariantCulture), request.error);
         Assert.Equal("no such page", request.text);
         Assert.Equal("Tue, 14 May 2024 08:30:05 GMT", request.GetResponseHeader("date"));
     }
@@ -264,7 +265,7 @@ public sealed class WebRequestTests
         RawServer? self = null;
         using var server = new RawServer(path =>
         {
-            int left = int.Parse(path.Split('/')[^1]);
+            int left = int.Parse(path.Split('/')[^1], CultureInfo.InvariantCulture);
             if (left == 0) return Reply.Http(200, "arrived", "Date: Tue, 14 May 2024 08:30:05 GMT");
             // alternate relative and absolute addresses
             string next = left % 2 == 0 ? "/hop/" + (left - 1) : self!.Url("/hop/" + (left - 1));
@@ -335,7 +336,7 @@ public sealed class WebRequestTests
         try
         {
             string resolved = location
-                .Replace("{port}", ((IPEndPoint)target.LocalEndpoint).Port.ToString())
+                .Replace("{port}", ((IPEndPoint)target.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture))
                 .Replace("{file}", file);
             using var server = new RawServer(_ => Reply.Http(302, "", "Location: " + resolved));
 

@@ -425,11 +425,11 @@ public class BlockTests
         using var g = BlockDriving.Play(BoardArt.Field, level: 1);
         var p = g.Player;
         using var audio = new AudioLog();
-        int haptics = Log.Recent.Count(l => l.StartsWith("Haptic:"));
+        int haptics = Log.Recent.Count(l => l.StartsWith("Haptic:", StringComparison.Ordinal));
         foreach (var m in "LUD") g.Move(m);
         Assert.Equal(0, p.rollCount + p.refusalCount);
         Assert.Empty(audio.Played);
-        Assert.Equal(haptics, Log.Recent.Count(l => l.StartsWith("Haptic:")));
+        Assert.Equal(haptics, Log.Recent.Count(l => l.StartsWith("Haptic:", StringComparison.Ordinal)));
         g.Move('R');
         Assert.Equal(1, p.rollCount);
     }

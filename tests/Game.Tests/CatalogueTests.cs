@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -270,12 +271,12 @@ public sealed class CatalogueTests
             if (icons)
             {
                 server.Bytes(media, Cat.Png((byte)(40 * i), 90, 200));
-                lines[i] = Cat.Icon("App" + (i + 1), "GP", server.Url(media), "https://store.example/app" + (i + 1), "com.other.app" + (i + 1), priorities[i].ToString());
+                lines[i] = Cat.Icon("App" + (i + 1), "GP", server.Url(media), "https://store.example/app" + (i + 1), "com.other.app" + (i + 1), priorities[i].ToString(CultureInfo.InvariantCulture));
             }
             else
             {
                 server.Bytes(media, Encoding.ASCII.GetBytes("video " + (i + 1)));
-                lines[i] = Cat.Video("App" + (i + 1), "GP", "1", "Title", server.Url(media), "https://store.example/app" + (i + 1), "com.other.app" + (i + 1), priorities[i].ToString());
+                lines[i] = Cat.Video("App" + (i + 1), "GP", "1", "Title", server.Url(media), "https://store.example/app" + (i + 1), "com.other.app" + (i + 1), priorities[i].ToString(CultureInfo.InvariantCulture));
             }
         }
         server.Text("/config.txt", Cat.Text(icons ? Cat.IconHeader : Cat.VideoHeader, lines));

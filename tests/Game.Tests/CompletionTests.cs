@@ -1,3 +1,4 @@
+using System.Globalization;
 using FlipBox.Advertising;
 using FlipBox.Core;
 using FlipBox.Engine.Core;
@@ -144,7 +145,7 @@ public sealed class CompletionTests
         {
             Flow.Pass(g);
             g.RunFor(1.1f);
-            int shown = int.Parse(g.Game.RewardCountText.text);
+            int shown = int.Parse(g.Game.RewardCountText.text, CultureInfo.InvariantCulture);
             Assert.InRange(shown, 10, 19);
             rewards.Add(shown);
             int before = Flow.OnDisk(g).GetInt("starCount");
@@ -154,7 +155,7 @@ public sealed class CompletionTests
             Assert.Equal(before, Flow.OnDisk(g).GetInt("starCount"));
             g.RunFor(0.2f);
             Assert.Equal(before + shown, Flow.OnDisk(g).GetInt("starCount"));
-            Assert.Equal((before + shown).ToString(), g.Game.StarCount.text);
+            Assert.Equal((before + shown).ToString(CultureInfo.InvariantCulture), g.Game.StarCount.text);
             Assert.Equal(pulses + 1, g.Game.starTweenAni.Restarts);
             g.RunFor(0.5f);
             Assert.False(g.Game.PassLevelUI.activeSelf);
@@ -390,7 +391,7 @@ public sealed class CompletionTests
         g.Move('D');
         Assert.True(g.Game.starCount > before, "no star collected");
         Assert.Equal(g.Game.starCount, Flow.OnDisk(g).GetInt("starCount"));
-        Assert.Equal(g.Game.starCount.ToString(), g.Game.StarCount.text);
+        Assert.Equal(g.Game.starCount.ToString(CultureInfo.InvariantCulture), g.Game.StarCount.text);
     }
 
     [Fact]

@@ -202,6 +202,26 @@ public class DailyCheckTests
         Assert.Equal(DateTimeKind.Local, local.Kind);
     }
 
+    // A date without a zone is read the same on every player's machine, whatever its culture.
+    [Theory]
+    [InlineData("en-US")]
+    [InlineData("de-DE")]
+    [InlineData("ru-RU")]
+    [InlineData("ja-JP")]
+    public void A_date_without_a_zone_reads_alike_in_every_culture(string culture)
+    {
+        var before = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+            Assert.Equal(new DateTime(2024, 3, 5, 12, 30, 0), MyDailyCheck.GMT2Local("03/05/2024 12:30:00"));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = before;
+        }
+    }
+
     [Theory]
     [InlineData("yesterday at noon GMT")]
     [InlineData("Xyz, 99 Foo 2024 12:00:00 GMT")]

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace FlipBox.Tests;
 
@@ -34,11 +35,11 @@ public sealed class DataFolderTests : IDisposable
             first.StandardError.BaseStream.CopyToAsync(Stream.Null);
 
             // Stop it mid-run (as a freeze would) so the folder cannot change under the comparison.
-            Process.Start("kill", ["-STOP", first.Id.ToString()])!.WaitForExit();
+            Process.Start("kill", ["-STOP", first.Id.ToString(CultureInfo.InvariantCulture)])!.WaitForExit();
             var before = Files(dir);
             var r = GameProcess.Run(["--headless", "--frames", "60", "--data-dir", dir]);
             var after = Files(dir);
-            Process.Start("kill", ["-CONT", first.Id.ToString()])!.WaitForExit();
+            Process.Start("kill", ["-CONT", first.Id.ToString(CultureInfo.InvariantCulture)])!.WaitForExit();
 
             Assert.Equal(1, r.ExitCode);
             var line = Assert.Single(r.ErrLines);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using FlipBox.Core;
 using FlipBox.Engine.Core;
@@ -31,7 +32,7 @@ internal static class EditorDriving
     {
         var input = g.Game.EditedLevelInput!;
         while (input.text.Length > 0) input.Backspace();
-        foreach (var c in level.ToString()) input.TypeChar(c);
+        foreach (var c in level.ToString(CultureInfo.InvariantCulture)) input.TypeChar(c);
     }
 
     public static int[] TileCodes(TestGame g) => g.Game.Grounds.Select(t => t.ID).ToArray();
@@ -215,7 +216,7 @@ public sealed class EditorTests
         Assert.Equal(Color.black, shown[LevelSolver.TileIndex(4, 3)]);
         Assert.Equal(new Color(1, 0, 0, 1), shown[LevelSolver.TileIndex(8, 1)]);
         Assert.Equal(new Color(0, 1, 0, 1), shown[LevelSolver.TileIndex(2, 2)]);
-        var expectedLine = EditorPanel.Describe(painted.Select(c => c.ToString()).ToArray(), out _);
+        var expectedLine = EditorPanel.Describe(painted.Select(c => c.ToString(CultureInfo.InvariantCulture)).ToArray(), out _);
         Assert.StartsWith("Fewest moves: ", expectedLine);
         Assert.Equal(expectedLine, panel.SolverLine);
 
@@ -353,7 +354,7 @@ public sealed class EditorTests
     public void The_solver_line_gives_the_fewest_moves_or_why_there_are_none(string art, string line)
     {
         Assert.Equal(line, EditorPanel.Describe(BoardArt.Codes(art), out var path));
-        Assert.Equal(line.StartsWith("Fewest") ? "RR" : "", path);
+        Assert.Equal(line.StartsWith("Fewest", StringComparison.Ordinal) ? "RR" : "", path);
     }
 
     [Fact]

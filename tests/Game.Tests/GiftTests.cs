@@ -1,3 +1,4 @@
+using System.Globalization;
 
 using FlipBox.Core;
 namespace FlipBox.Tests;
@@ -62,7 +63,7 @@ public class GiftTests
 
         int n = game.getStarCount;
         Assert.InRange(n, 20, 29);
-        Assert.Equal(n.ToString(), game.GiftGetStarCountText.text);
+        Assert.Equal(n.ToString(CultureInfo.InvariantCulture), game.GiftGetStarCountText.text);
         Assert.True(game.GiftStar.activeSelf);
         Assert.Equal(0, GiftPicturesShown(game));
         g.RunFor(0.45f);

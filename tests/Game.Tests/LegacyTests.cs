@@ -325,7 +325,7 @@ public sealed class LegacyTests
         Assert.Equal(4, g.Control.UIShowLevelCount);
         Assert.Equal(rig, g.Refs.CameraRig.position);
         for (int t = 1; t <= 54; t++)
-            Assert.Equal(!numbers[1..].Contains(t), g.Tile(t).gameObject.activeSelf);
+            Assert.Equal(!numbers.AsSpan(1).Contains(t), g.Tile(t).gameObject.activeSelf);
         Assert.Equal(0, MyData.GoldCount);
         Assert.False(g.OnDisk().HasKey("specialLevelIsReward"), "a legacy fall forfeits nothing of the main game");
     }

@@ -140,7 +140,7 @@ public class LevelSolverTests
                 continue;
             }
 
-            if (numbers[1..].Contains(numbers[0]))
+            if (numbers.AsSpan(1).Contains(numbers[0]))
             {
                 failures.Add($"legacy line {n}: the start tile is also removed");
             }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using System.IO.Compression;
 using System.Text;
 using FlipBox.Advertising;
@@ -127,7 +128,7 @@ public sealed class MediaLimitsTests
         for (int i = 0; i < 4; i++)
         {
             server.Bytes("/v/" + (i + 1), new byte[1000]);
-            lines[i] = Cat.Video("App" + (i + 1), "GP", "1", "Title", server.Url("/v/" + (i + 1)), "https://store.example/" + i, "com.other." + i, (40 - i).ToString());
+            lines[i] = Cat.Video("App" + (i + 1), "GP", "1", "Title", server.Url("/v/" + (i + 1)), "https://store.example/" + i, "com.other." + i, (40 - i).ToString(CultureInfo.InvariantCulture));
         }
         server.Text("/videos.txt", Cat.Text(Cat.VideoHeader, lines));
         ads.videoADConfigURL = server.Url("/videos.txt");

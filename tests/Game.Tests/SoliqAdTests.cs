@@ -9,7 +9,7 @@ public sealed class SoliqAdTests
     static readonly string[] VideoLines = { "show video Ad success.", "video Ad show completed.", "Get Ad reward done." };
 
     static List<string> AdLines() => Log.Recent.Where(l =>
-        l.StartsWith("call ") || l.Contains("video Ad") || l.Contains("Ad reward") || l.StartsWith("interstitial ad") || l.StartsWith("init ")).ToList();
+        l.StartsWith("call ", StringComparison.Ordinal) || l.Contains("video Ad") || l.Contains("Ad reward") || l.StartsWith("interstitial ad", StringComparison.Ordinal) || l.StartsWith("init ", StringComparison.Ordinal)).ToList();
 
     [Theory]
     [InlineData(true, "call ShowRewarded VideoAd method")]
@@ -239,7 +239,7 @@ public sealed class SoliqAdTests
             Assert.Equal(5f, s.VideoSeconds);
             Assert.Equal(2.5f, s.StartDelaySeconds);
             Assert.Equal(42, s.FailStartCode);
-            var warnings = Log.Recent.Where(l => l.StartsWith("Warning: adsdk.txt line")).ToList();
+            var warnings = Log.Recent.Where(l => l.StartsWith("Warning: adsdk.txt line", StringComparison.Ordinal)).ToList();
             Assert.Equal(4, warnings.Count);
             Assert.Contains(warnings, w => w.Contains("line 3") && w.Contains("abc"));
             Assert.Contains(warnings, w => w.Contains("line 4"));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Json;
 using System.Security.Cryptography;
@@ -39,7 +40,7 @@ public sealed class ServerApiTests
             Assert.Equal(expected, r.Headers.Date);
         }
         var time = await s.Http.GetAsync("/v1/time");
-        Assert.Equal(expected.ToUnixTimeMilliseconds().ToString(), await time.Content.ReadAsStringAsync());
+        Assert.Equal(expected.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture), await time.Content.ReadAsStringAsync());
         Assert.True(time.Headers.CacheControl!.NoStore);
     }
 
@@ -86,7 +87,7 @@ public sealed class ServerApiTests
         var forged = new[]
         {
             stranger + "." + parts[1] + "." + parts[2],                                    // another player under this signature
-            parts[0] + "." + (long.Parse(parts[1]) + 1) + "." + parts[2],                 // a longer life
+            parts[0] + "." + (long.Parse(parts[1], CultureInfo.InvariantCulture) + 1) + "." + parts[2],                 // a longer life
             foreignKey.Issue(victim, DateTimeOffset.UtcNow.AddYears(5)),                   // signed with another key
             parts[0] + "." + parts[1] + "." + parts[2][..^2] + (parts[2][^2] == 'A' ? "BA" : "AA"), // a changed signature
             parts[0] + "." + parts[1],

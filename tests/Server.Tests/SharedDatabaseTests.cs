@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Json;
 using System.Security.Cryptography;
@@ -41,7 +42,7 @@ public sealed class PostgresPlanTests(PostgresInstance pg)
         await using (var store = new FlipBox.Server.Storage.PostgresScoreStore(database))
         {
             await store.MigrateAsync();
-            var rows = Enumerable.Range(0, 20000).Select(i => (i.ToString("x32"), (long)(10 + i % 5000))).ToList();
+            var rows = Enumerable.Range(0, 20000).Select(i => (i.ToString("x32", CultureInfo.InvariantCulture), (long)(10 + i % 5000))).ToList();
             await store.ImportAsync("flipbox_iq_ranking", rows, 100);
         }
         await using var c = new Npgsql.NpgsqlConnection(database);
@@ -51,7 +52,7 @@ public sealed class PostgresPlanTests(PostgresInstance pg)
             await using var cmd = new Npgsql.NpgsqlCommand("EXPLAIN " + sql, c);
             // Text parameters, as the server sends them.
             cmd.Parameters.AddWithValue("b", "flipbox_iq_ranking");
-            cmd.Parameters.AddWithValue("p", 77.ToString("x32"));
+            cmd.Parameters.AddWithValue("p", 77.ToString("x32", CultureInfo.InvariantCulture));
             var plan = new List<string>();
             await using (var r = await cmd.ExecuteReaderAsync())
                 while (await r.ReadAsync()) plan.Add(r.GetString(0));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using FlipBox.Server.Storage;
 
 namespace FlipBox.Server.Tests;
@@ -144,7 +145,7 @@ public sealed class StorageTests(PostgresInstance pg) : IAsyncLifetime
     {
         await using var store = await NewStore(engine);
         var rng = new Random(3);
-        var rows = Enumerable.Range(0, 3000).Select(i => (id: i.ToString("x32"), score: (long)rng.Next(10, 9000))).ToList();
+        var rows = Enumerable.Range(0, 3000).Select(i => (id: i.ToString("x32", CultureInfo.InvariantCulture), score: (long)rng.Next(10, 9000))).ToList();
         await store.ImportAsync(Board, rows, 100);
         var scores = rows.Select(r => r.score).ToArray();
         foreach (var (id, score) in rows.Take(60))

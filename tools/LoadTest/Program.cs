@@ -11,8 +11,8 @@ var opts = new Dictionary<string, string>(StringComparer.Ordinal);
 var flags = new HashSet<string>(StringComparer.Ordinal);
 for (int i = command == "run" && (args.Length == 0 || args[0].StartsWith('-')) ? 0 : 1; i < args.Length; i++)
 {
-    if (!args[i].StartsWith("--")) { Console.Error.WriteLine($"unexpected '{args[i]}'"); return 2; }
-    if (i + 1 < args.Length && !args[i + 1].StartsWith("--")) opts[args[i]] = args[++i];
+    if (!args[i].StartsWith("--", StringComparison.Ordinal)) { Console.Error.WriteLine($"unexpected '{args[i]}'"); return 2; }
+    if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) opts[args[i]] = args[++i];
     else flags.Add(args[i]);
 }
 string Opt(string name, string fallback) => opts.TryGetValue(name, out var v) ? v : fallback;
@@ -53,7 +53,7 @@ switch (command)
             for (int i = start; i < Math.Min(count, start + Chunk); i++)
                 rows.Add((SeedId(i), SeedScore(rng)));
             await store.ImportAsync(board, rows, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
-            Console.WriteLine($"seeded {Math.Min(count, start + Chunk)} of {count} ({clock.Elapsed.TotalSeconds:0.0} s)");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seeded {Math.Min(count, start + Chunk)} of {count} ({clock.Elapsed.TotalSeconds:0.0} s)"));
         }
         Console.WriteLine($"players on {board}: {await store.PlayerCountAsync(board)}");
         return 0;
@@ -110,9 +110,9 @@ switch (command)
         foreach (var (name, l) in new[] { ("top 100", top), ("rank", rank) })
         {
             var (p50, p99, max) = l.Milliseconds();
-            Console.WriteLine($"{name,-8} {l.Count,7} requests  p50 {p50:0.00} ms  p99 {p99:0.00} ms  max {max:0.0} ms");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-8} {l.Count,7} requests  p50 {p50:0.00} ms  p99 {p99:0.00} ms  max {max:0.0} ms"));
         }
-        Console.WriteLine($"{requests} {(direct != null ? "storage calls" : "requests")} in {clock.Elapsed.TotalSeconds:0.0} s, {concurrency} at a time; errors {errors}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{requests} {(direct != null ? "storage calls" : "requests")} in {clock.Elapsed.TotalSeconds:0.0} s, {concurrency} at a time; errors {errors}"));
         return errors == 0 ? 0 : 1;
     }
     default:

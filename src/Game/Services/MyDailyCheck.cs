@@ -153,7 +153,8 @@ public sealed class MyDailyCheck : Component
             }
             else
             {
-                result = Convert.ToDateTime(gmt, CultureInfo.CurrentCulture);
+                // A date from the network reads the same on every machine, whatever the player's culture.
+                result = Convert.ToDateTime(gmt, CultureInfo.InvariantCulture);
             }
         }
         catch (FormatException)
