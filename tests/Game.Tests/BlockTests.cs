@@ -592,6 +592,24 @@ public class BlockTests
         Assert.Same(first, PlayerControl.instance);
     }
 
+    [Theory]
+    [InlineData("game")]
+    [InlineData("OutGroundRoot")]
+    [InlineData("passLevelTrigger")]
+    public void The_scene_check_names_each_reference_the_block_plays_with(string field)
+    {
+        using var g = BlockDriving.Play(BoardArt.Field);
+        var p = g.Player;
+        Assert.DoesNotContain(SceneParts.Missing(g.World), m => m.StartsWith("PlayerControl.", StringComparison.Ordinal));
+        var (game, outRoot, goal) = (p.game, p.OutGroundRoot, p.passLevelTrigger);
+        if (field == "game") p.game = null!;
+        if (field == "OutGroundRoot") p.OutGroundRoot = null!;
+        if (field == "passLevelTrigger") p.passLevelTrigger = null!;
+        var missing = SceneParts.Missing(g.World).ToList();
+        (p.game, p.OutGroundRoot, p.passLevelTrigger) = (game, outRoot, goal);
+        Assert.Equal(new[] { "PlayerControl." + field }, missing.Where(m => m.StartsWith("PlayerControl.", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void With_the_default_skin_every_placement_gives_block_goal_and_tiles_one_new_bright_colour()
     {

@@ -1,7 +1,5 @@
-using System.Collections;
 using System.Numerics;
 using FlipBox.Core;
-using FlipBox.Engine.Storage;
 using FlipBox.Engine.Tweens;
 using FlipBox.Services;
 
@@ -11,13 +9,8 @@ namespace FlipBox.Block;
 // end of the fall reloads the level.
 public sealed partial class PlayerControl
 {
-    /// <summary>Wobble pivot as an offset from the centre: the bottom edge on the refused side (<paramref name="side"/> 1) or the opposite one (-1).</summary>
-    static Vector3 WobblePivot(PlayerState s, Dir d, float side) =>
-        DirStep[(int)d] * (0.5f * side)
-        + new Vector3(0, s == PlayerState.LieLeftRight || s == PlayerState.LieUpDown ? -0.5f : -1f, 0);
-
     /// <summary>One step of the wobble of a refused attempt: +4 degrees toward the swipe and back, -2 away and back; false when it is over.</summary>
-    bool WobbleStep(Motion m)
+    internal bool WobbleStep(MotionPool.Motion m)
     {
         var d = m.dir;
         if (!m.begun)
@@ -33,7 +26,7 @@ public sealed partial class PlayerControl
         }
 
         var state = m.start;
-        if (firstTurn && PhaseDone(d, 4, 2, ref getCurrentVectorA, WobblePivot(state, d, 1)))
+        if (firstTurn && PhaseDone(d, 4, 2, ref getCurrentVectorA, RollGeometry.WobblePivot(state, d, 1)))
         {
             firstTurn = false;
             secondTurn = true;
@@ -43,7 +36,7 @@ public sealed partial class PlayerControl
             secondTurn = false;
             thirdTurn = true;
         }
-        if (thirdTurn && PhaseDone(d, -2, -1, ref getCurrentVectorB, WobblePivot(state, d, -1)))
+        if (thirdTurn && PhaseDone(d, -2, -1, ref getCurrentVectorB, RollGeometry.WobblePivot(state, d, -1)))
         {
             thirdTurn = false;
             forthTurn = true;
@@ -53,7 +46,7 @@ public sealed partial class PlayerControl
             ResetTurnState();
             isTurning = false;
             OnWobbleEndedForTutorial();
-            StopRoutine(CanNotTurnNames[(int)d]);
+            StopRoutine(MotionPool.NameOf(d, wobble: true));
             return false;
         }
         return true;
@@ -66,14 +59,14 @@ public sealed partial class PlayerControl
     public bool PlayerDie()
     {
         var c = transform.position;
-        bool floor = nextPlayState switch
+        bool onFloor = nextPlayState switch
         {
-            PlayerState.Stand => GroundBelow(c, 4f),
-            PlayerState.LieLeftRight => GroundBelow(c + new Vector3(-0.5f, 0, 0), 2f) || GroundBelow(c + new Vector3(0.5f, 0, 0), 2f),
-            PlayerState.LieUpDown => GroundBelow(c + new Vector3(0, 0, 0.5f), 2f) || GroundBelow(c + new Vector3(0, 0, -0.5f), 2f),
+            PlayerState.Stand => floor.Below(Vector3.Zero, 4f),
+            PlayerState.LieLeftRight => floor.Below(new Vector3(-0.5f, 0, 0), 2f) || floor.Below(new Vector3(0.5f, 0, 0), 2f),
+            PlayerState.LieUpDown => floor.Below(new Vector3(0, 0, 0.5f), 2f) || floor.Below(new Vector3(0, 0, -0.5f), 2f),
             _ => false,
         };
-        if (floor)
+        if (onFloor)
         {
             isPlayerDie = false;
             return false;

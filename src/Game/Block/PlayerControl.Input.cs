@@ -1,7 +1,6 @@
 using System.Numerics;
 using FlipBox.Core;
 using FlipBox.Engine.Input;
-using FlipBox.Engine.Storage;
 
 namespace FlipBox.Block;
 
@@ -15,29 +14,11 @@ public sealed partial class PlayerControl
     /// </summary>
     bool level2ScriptSuspended;
 
-    // One held-back roll per device: a press that came while the block was still rolling or
-    // wobbling waits here and is played the moment the block is free, so a steady rhythm of presses
-    // never loses one. A newer press of the same device replaces its older one; scripted input
-    // (replays, tools) is not held and, as ever, is dropped while the block turns.
-    readonly SwipeDirection[] heldRoll = new SwipeDirection[SwipeInput.DeviceCount];
-    readonly long[] heldOrder = new long[SwipeInput.DeviceCount];
-    long heldCount;
-
     /// <summary>A press waits for the running roll to end.</summary>
-    public bool HasHeldRoll
-    {
-        get
-        {
-            for (int i = 0; i < heldRoll.Length; i++) if (heldRoll[i] != SwipeDirection.None) return true;
-            return false;
-        }
-    }
+    public bool HasHeldRoll => heldRolls.Any;
 
     /// <summary>Forgets the held presses: the input gate closed (a fall, a pass, a panel) or a new attempt began.</summary>
-    public void DropHeldRolls()
-    {
-        for (int i = 0; i < heldRoll.Length; i++) heldRoll[i] = SwipeDirection.None;
-    }
+    public void DropHeldRolls() => heldRolls.Clear();
 
     protected override void FixedUpdate()
     {
@@ -52,26 +33,21 @@ public sealed partial class PlayerControl
         var swipe = swipes.Current;
         if (swipe != SwipeDirection.None)
         {
+            // A press while the block turns is held for when it is free; scripted input (replays,
+            // tools) is not held and, as ever, is dropped while the block turns.
             var device = swipes.CurrentDevice;
             if (isTurning && device != InputDevice.Script)
             {
-                heldRoll[(int)device] = swipe;
-                heldOrder[(int)device] = ++heldCount;
+                heldRolls.Hold(device, swipe);
                 return;
             }
             Steer(swipe);
             return;
         }
-        if (isTurning) return;
-        int next = -1;
-        for (int i = 0; i < heldRoll.Length; i++)
-            if (heldRoll[i] != SwipeDirection.None && (next < 0 || heldOrder[i] < heldOrder[next])) next = i;
-        if (next < 0) return;
+        if (isTurning || !heldRolls.Any) return;
         // The pass sequence has begun: the gate closes in its first step.
-        if (IsRoutineRunning("MovingUp")) { DropHeldRolls(); return; }
-        var held = heldRoll[next];
-        heldRoll[next] = SwipeDirection.None;
-        Steer(held);
+        if (pass.Running) { DropHeldRolls(); return; }
+        Steer(heldRolls.TakeOldest());
     }
 
     /// <summary>
@@ -161,12 +137,12 @@ public sealed partial class PlayerControl
         level2ScriptSuspended = false;
     }
 
-    public void TryTurnRight() => TryTurn(Dir.Right);
-    public void TryTurnLeft() => TryTurn(Dir.Left);
-    public void TryTurnUp() => TryTurn(Dir.Up);
-    public void TryTurnDown() => TryTurn(Dir.Down);
+    public void TryTurnRight() => TryTurn(RollDirection.Right);
+    public void TryTurnLeft() => TryTurn(RollDirection.Left);
+    public void TryTurnUp() => TryTurn(RollDirection.Up);
+    public void TryTurnDown() => TryTurn(RollDirection.Down);
 
-    void TryTurn(Dir d)
+    void TryTurn(RollDirection d)
     {
         if (isTurning) return;
         if (CanTurn(d))
@@ -174,20 +150,20 @@ public sealed partial class PlayerControl
             attemptMoves++;
             game.task2CompleteStepCount = Counter.Add(game.task2CompleteStepCount, 1);
             SavedKeys.Task2CompleteStepCount.Set(game.task2CompleteStepCount);
-            StartRoll(d);
+            motions.Start(d, wobble: false);
         }
         else
         {
             if (MyData.CanHaptic == 1) ZOVA.instance?.myShakeTool?.TriggerWarning();
-            StartWobble(d);
+            motions.Start(d, wobble: true);
         }
     }
 
-    bool CanTurn(Dir d) => d switch
+    bool CanTurn(RollDirection d) => d switch
     {
-        Dir.Right => CanTurnRight(),
-        Dir.Left => CanTurnLeft(),
-        Dir.Up => CanTurnUp(),
+        RollDirection.Right => CanTurnRight(),
+        RollDirection.Left => CanTurnLeft(),
+        RollDirection.Up => CanTurnUp(),
         _ => CanTurnDown(),
     };
 
@@ -223,27 +199,12 @@ public sealed partial class PlayerControl
         _ => false,
     };
 
-    public bool StandCanTurnRight() => TwoCellsAgree(new Vector3(1, 0, 0), new Vector3(2, 0, 0));
-    public bool StandCanTurnLeft() => TwoCellsAgree(new Vector3(-1, 0, 0), new Vector3(-2, 0, 0));
-    public bool StandCanTurnUp() => TwoCellsAgree(new Vector3(0, 0, 1), new Vector3(0, 0, 2));
-    public bool StandCanTurnDown() => TwoCellsAgree(new Vector3(0, 0, -1), new Vector3(0, 0, -2));
-    public bool LieUpDownCanTurnRight() => TwoCellsAgree(new Vector3(1, 0, 0.5f), new Vector3(1, 0, -0.5f));
-    public bool LieUpDownCanTurnLeft() => TwoCellsAgree(new Vector3(-1, 0, 0.5f), new Vector3(-1, 0, -0.5f));
-    public bool LieLeftRightCanTurnUp() => TwoCellsAgree(new Vector3(0.5f, 0, 1), new Vector3(-0.5f, 0, 1));
-    public bool LieLeftRightCanTurnDown() => TwoCellsAgree(new Vector3(0.5f, 0, -1), new Vector3(-0.5f, 0, -1));
-
-    /// <summary>Two rays straight down, 2 units, from the centre plus each offset: the roll is allowed when both hit or both miss.</summary>
-    bool TwoCellsAgree(Vector3 offsetA, Vector3 offsetB)
-    {
-        var c = transform.position;
-        return GroundBelow(c + offsetA, 2f) == GroundBelow(c + offsetB, 2f);
-    }
-
-    bool GroundBelow(Vector3 origin, float length)
-    {
-        var world = gameObject.world;
-        return world != null && world.Physics.Raycast(origin, Down, length, groundMask);
-    }
-
-    static readonly Vector3 Down = new(0, -1, 0);
+    public bool StandCanTurnRight() => floor.Agree(new Vector3(1, 0, 0), new Vector3(2, 0, 0));
+    public bool StandCanTurnLeft() => floor.Agree(new Vector3(-1, 0, 0), new Vector3(-2, 0, 0));
+    public bool StandCanTurnUp() => floor.Agree(new Vector3(0, 0, 1), new Vector3(0, 0, 2));
+    public bool StandCanTurnDown() => floor.Agree(new Vector3(0, 0, -1), new Vector3(0, 0, -2));
+    public bool LieUpDownCanTurnRight() => floor.Agree(new Vector3(1, 0, 0.5f), new Vector3(1, 0, -0.5f));
+    public bool LieUpDownCanTurnLeft() => floor.Agree(new Vector3(-1, 0, 0.5f), new Vector3(-1, 0, -0.5f));
+    public bool LieLeftRightCanTurnUp() => floor.Agree(new Vector3(0.5f, 0, 1), new Vector3(-0.5f, 0, 1));
+    public bool LieLeftRightCanTurnDown() => floor.Agree(new Vector3(0.5f, 0, -1), new Vector3(-0.5f, 0, -1));
 }

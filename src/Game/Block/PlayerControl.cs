@@ -1,11 +1,9 @@
-#pragma warning disable CS8618 // scene references: being sorted in the Game/PlayerControl split
 using System.Numerics;
 using FlipBox.Board;
 using FlipBox.Core;
 using FlipBox.Engine.Audio;
 using FlipBox.Engine.Input;
 using FlipBox.Engine.Rendering;
-using FlipBox.Engine.Routines;
 using FlipBox.Engine.Scene;
 using FlipBox.Engine.Tweens;
 
@@ -14,7 +12,11 @@ namespace FlipBox.Block;
 /// <summary>
 /// The player's block: a 1 x 1 x 2 box that rolls over the board. This part holds its data, its
 /// creation and the operations that put it back into a clean state; input, rolling, refusals and
-/// falls, the goal and its looks live in the other parts of the class.
+/// falls, the goal and its looks live in the other parts of the class. The parts hand their
+/// self-contained work to small objects beside them: the held presses (<see cref="HeldRolls"/>),
+/// the floor rays (<see cref="FloorProbe"/>), the roll's pivots and end poses
+/// (<see cref="RollGeometry"/>), the reused routine bodies (<see cref="MotionPool"/>) and the pass
+/// sequence (<see cref="PassSequence"/>).
 /// </summary>
 public sealed partial class PlayerControl : Component
 {
@@ -33,11 +35,11 @@ public sealed partial class PlayerControl : Component
     public SceneObject?[] SkinModels = Array.Empty<SceneObject?>();
     public SceneObject? DefaultTypeObj => ModelOf(Game.TypesID.Default);
 
-    public Game game;
+    [ScenePart] public Game game = null!;
     public TrailRenderer? trailRenderer;
     /// <summary>Parent of the decorations around the board; nudged against each roll.</summary>
-    public Transform OutGroundRoot;
-    public PassLevelTrigger passLevelTrigger;
+    [ScenePart] public Transform OutGroundRoot = null!;
+    [ScenePart] public PassLevelTrigger passLevelTrigger = null!;
     /// <summary>The goal object's own material copy, tinted with the block colour.</summary>
     public Material? passLevelTriggerMaterial;
     /// <summary>The block is falling after a death.</summary>
@@ -88,11 +90,12 @@ public sealed partial class PlayerControl : Component
     // Counters for the replay tool's state dump.
     public int rollCount, refusalCount, fallCount, passCount;
 
-    /// <summary>One wait of a roll or wobble step.</summary>
-    static readonly WaitSeconds StepWait = new(0.01f);
-
-    static int groundMask;
     SwipeInput? swipes;
+    readonly HeldRolls heldRolls = new();
+    // Made in Awake, which every copy of the block runs for itself.
+    FloorProbe floor = null!;
+    MotionPool motions = null!;
+    PassSequence pass = null!;
     /// <summary>The block went out of sight with an ancestor (the board) while its own flag stayed on.</summary>
     bool hiddenWithParent;
 
@@ -100,19 +103,15 @@ public sealed partial class PlayerControl : Component
     {
         if (instance == null || instance.gameObject.isDestroyed || instance.gameObject.world != gameObject.world)
             instance = this;
-        groundMask = Layers.GetMask("Ground");
+        floor = new FloorProbe(this);
+        motions = new MotionPool(this);
         swipes = gameObject.world?.Swipes;
         trailRenderer = GetComponent<TrailRenderer>();
         if (trailRenderer != null) trailRenderer.enabled = false;
-        var goalRenderer = passLevelTrigger != null ? passLevelTrigger.GetComponent<MeshRenderer>() : null;
-        passLevelTriggerMaterial = goalRenderer?.material;
+        passLevelTriggerMaterial = passLevelTrigger.GetComponent<MeshRenderer>()?.material;
         // The callbacks of the fall and the pass sequence, made once here rather than at their first use in play.
         restartGame = RestartGame;
-        onHopTop = OnHopTop;
-        onHopLanded = OnHopLanded;
-        onLaunchSound = PlayLaunchSound;
-        onLaunched = RaisePassLevelEvent;
-        passHop = new PassHop(this);
+        pass = new PassSequence(this, RaisePassLevelEvent);
     }
 
     protected override void OnEnable()
@@ -166,12 +165,9 @@ public sealed partial class PlayerControl : Component
     {
         var r = FirstShownRenderer(gameObject);
         playerMaterials = r != null ? r.materials : Array.Empty<Material>();
-        if (OutGroundRoot != null)
-        {
-            // A nudge still running from the last attempt would carry on from where it began.
-            if (OutGroundRoot.gameObject.world != null) OutGroundRoot.KillTweens();
-            OutGroundRoot.localPosition = Vector3.Zero;
-        }
+        // A nudge still running from the last attempt would carry on from where it began.
+        if (OutGroundRoot.gameObject.world != null) OutGroundRoot.KillTweens();
+        OutGroundRoot.localPosition = Vector3.Zero;
         ResetTurnState();
         currentPlayState = PlayerState.Stand;
         nextPlayState = PlayerState.NotSure;
@@ -208,19 +204,15 @@ public sealed partial class PlayerControl : Component
     /// </summary>
     void EndRunningMotion()
     {
-        for (int i = 0; i < MotionRoutineNames.Length; i++) StopRoutine(MotionRoutineNames[i]);
+        for (int i = 0; i < MotionPool.RollNames.Length; i++) StopRoutine(MotionPool.RollNames[i]);
+        for (int i = 0; i < MotionPool.WobbleNames.Length; i++) StopRoutine(MotionPool.WobbleNames[i]);
+        StopRoutine(PassSequence.RoutineName);
         if (gameObject.world != null) transform.KillTweens();
         isTurning = false;
         DropHeldRolls();
     }
 
-    static readonly string[] MotionRoutineNames =
-    {
-        "TurningRight", "TurningLeft", "TurningUp", "TurningDown",
-        "CanNotTurnRight", "CanNotTurnLeft", "CanNotTurnUp", "CanNotTurnDown", "MovingUp",
-    };
-
-    void SetTrail(bool on)
+    internal void SetTrail(bool on)
     {
         if (trailRenderer == null) return;
         if (on) trailRenderer.Clear();
