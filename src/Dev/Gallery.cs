@@ -463,7 +463,7 @@ public static class Gallery
             RunFor(0.3f);
             if (Shown(game.playBtn)) Click(game.playBtn, "play");
             WaitFor(InputOpen, 5f, "input in the editor");
-            var root = game.EditorOpenCloseBtn.transform.Parent!;
+            var root = (game.EditorOpenCloseBtn ?? throw new TourError("the editor has no open button")).transform.Parent!;
             var panel = root.gameObject.GetComponent<EditorPanel>() ?? throw new TourError("the editor has no panel");
             UiButton PadButton(string name) => FindButton(root, name) ?? throw new TourError("the editor has no " + name);
             var left = PadButton("CursorLeft");

@@ -52,7 +52,7 @@ public static class PlayState
     public static bool PressPlayIfHome(World world, Game game)
     {
         if (game.homeUI == null || !game.homeUI.activeInHierarchy) return false;
-        return world.Ui.Click(game.playBtn);
+        return game.playBtn != null && world.Ui.Click(game.playBtn);
     }
 }
 
@@ -627,7 +627,7 @@ public sealed class SoakPlay : IButtonFilter
 
     static bool AnySkinLocked(Game game)
     {
-        if (!game.SkinBtn.isActiveAndEnabled) return false;
+        if (game.SkinBtn == null || !game.SkinBtn.isActiveAndEnabled) return false;
         var markers = game.Page1BoxTypes;
         for (int i = 0; i < markers.Length; i++)
             if (markers[i] != null && game.OwnershipFlag(markers[i].typeID) == 0) return true;

@@ -40,7 +40,7 @@ public sealed class AdsTests
 
         // The privacy button shows the dialog again; a second answer starts nothing and switches at once.
         g1.Game.settingUI.SetActive(true);
-        Assert.True(g1.Click(g1.Game.privacyBtn));
+        Assert.True(g1.Click(g1.Game.privacyBtn!));
         Assert.True(ads.RequestPrivacy01UI.activeInHierarchy);
         Assert.True(g1.Click(agree ? ads.RejectBtn : ads.EnterBtn));
         g1.RunFor(0.7f);
@@ -105,16 +105,16 @@ public sealed class AdsTests
         now = start.AddSeconds(60);
         Flow.Pass(g);
         g.RunFor(1.1f);
-        Assert.True(g.Click(g.Game.NextLevelBtn));
+        Assert.True(g.Click(g.Game.NextLevelBtn!));
         g.RunFor(1.6f);
         Assert.Equal("Level 5", g.Game.LevelCount.text);
-        Assert.False(g.Game.showAdsTipsUI.activeSelf);
+        Assert.False(g.Game.showAdsTipsUI!.activeSelf);
         Assert.False(g.Game.IsRoutineRunning("IEStartShowVideoAd"));
 
         Assert.True(g.WaitForRest());
         Flow.Pass(g);
         g.RunFor(1.1f);
-        Assert.True(g.Click(g.Game.NextLevelBtn));
+        Assert.True(g.Click(g.Game.NextLevelBtn!));
         g.RunFor(1.6f);
         Assert.Equal("Level 6", g.Game.LevelCount.text);
         Assert.True(g.Game.showAdsTipsUI.activeSelf, "every sixth level gets its video");

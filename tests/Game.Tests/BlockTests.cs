@@ -353,7 +353,7 @@ public class BlockTests
         double raisedAt = -1, landedAt = -1;
         p.PassLevelEvent += () => { raised++; raisedAt = Time.timeAsDouble; };
         using var audio = new AudioLog();
-        bool tips = g.Game.TipsUI.activeSelf;
+        bool tips = g.Game.TipsUI!.activeSelf;
         g.Move('R');
         Assert.Equal(0, p.passCount);
         g.Host.Swipe(SwipeDirection.Right);
@@ -450,7 +450,7 @@ public class BlockTests
         Assert.True(g.WaitForRest());
         var p = g.Player;
         var game = g.Game;
-        Assert.True(game.TipsUI.activeSelf && game.LeftRightTips.activeSelf && !game.UpDownTips.activeSelf);
+        Assert.True(game.TipsUI!.activeSelf && game.LeftRightTips!.activeSelf && !game.UpDownTips!.activeSelf);
 
         g.Move('D'); // not the scripted swipe
         g.Move('L');

@@ -8,8 +8,8 @@ public sealed class ButtonSpotTests
     public void TheSkipOfferComingWhereShareStood_IgnoresATapForASecond_ThenTakesIt()
     {
         using var g = Flow.Start(FlowBoards.Field, level: 4);
-        var share = g.Game.HomeUIShareBtn;
-        var skip = g.Game.HomeUISkipBtn;
+        var share = g.Game.HomeUIShareBtn!;
+        var skip = g.Game.HomeUISkipBtn!;
         // The level start offered Share in the HUD's corner; after 30 s of play the skip offer replaces it.
         share.gameObject.SetActive(true);
         g.Step();

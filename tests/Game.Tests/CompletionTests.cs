@@ -113,7 +113,7 @@ public sealed class CompletionTests
         {
             savedLevel = Flow.OnDisk(g).GetInt("UIShowLevelCount");
             savedTimes = Flow.OnDisk(g).GetInt("playTimes");
-            panelAtPass = g.Game.PassLevelUI.activeSelf;
+            panelAtPass = g.Game.PassLevelUI!.activeSelf;
         };
         Flow.Pass(g);
         Assert.Equal(6, savedLevel);
@@ -122,12 +122,12 @@ public sealed class CompletionTests
         Assert.Equal(1, g.Prefs.GetInt("task1CompleteLevelCount"));
 
         g.RunFor(1.1f);
-        Assert.True(g.Game.PassLevelUI.activeInHierarchy);
-        Assert.True(g.Click(g.Game.NextLevelBtn));
+        Assert.True(g.Game.PassLevelUI!.activeInHierarchy);
+        Assert.True(g.Click(g.Game.NextLevelBtn!));
         g.RunFor(1.55f);
         Assert.Equal("Level 6", g.Game.LevelCount.text);
         Assert.True(g.Game.isSpecialLevel);
-        Assert.True(g.Game.showAdsTipsUI.activeInHierarchy, "no notice before the video");
+        Assert.True(g.Game.showAdsTipsUI!.activeInHierarchy, "no notice before the video");
         Assert.Equal(0, Flow.Count("call ShowVideoAd method"));
 
         g.RunFor(1.55f);
@@ -145,12 +145,12 @@ public sealed class CompletionTests
         {
             Flow.Pass(g);
             g.RunFor(1.1f);
-            int shown = int.Parse(g.Game.RewardCountText.text, CultureInfo.InvariantCulture);
+            int shown = int.Parse(g.Game.RewardCountText!.text, CultureInfo.InvariantCulture);
             Assert.InRange(shown, 10, 19);
             rewards.Add(shown);
             int before = Flow.OnDisk(g).GetInt("starCount");
-            int pulses = g.Game.starTweenAni.Restarts;
-            Assert.True(g.Click(g.Game.NextLevelBtn));
+            int pulses = g.Game.starTweenAni!.Restarts;
+            Assert.True(g.Click(g.Game.NextLevelBtn!));
             g.RunFor(0.9f);
             Assert.Equal(before, Flow.OnDisk(g).GetInt("starCount"));
             g.RunFor(0.2f);
@@ -158,7 +158,7 @@ public sealed class CompletionTests
             Assert.Equal((before + shown).ToString(CultureInfo.InvariantCulture), g.Game.StarCount.text);
             Assert.Equal(pulses + 1, g.Game.starTweenAni.Restarts);
             g.RunFor(0.5f);
-            Assert.False(g.Game.PassLevelUI.activeSelf);
+            Assert.False(g.Game.PassLevelUI!.activeSelf);
             Assert.Equal("Level " + (level + 1), g.Game.LevelCount.text);
             Assert.True(g.WaitForRest());
         }
@@ -171,12 +171,12 @@ public sealed class CompletionTests
         using var g = Flow.Start(FlowBoards.Quick, level: 1, seed: 3);
         Flow.Pass(g);
         // The panel shows 0.2 s after the pass; the second effect would follow 0.3 s later.
-        Assert.True(g.Host.RunUntil(() => g.Game.NextLevelBtn.isActiveAndEnabled, 1f));
-        Assert.True(g.Click(g.Game.NextLevelBtn));
+        Assert.True(g.Host.RunUntil(() => g.Game.NextLevelBtn!.isActiveAndEnabled, 1f));
+        Assert.True(g.Click(g.Game.NextLevelBtn!));
         g.RunFor(2.5f);
-        Assert.False(g.Game.PassLevelUI.activeSelf);
-        Assert.False(g.Game.PassLevelFX1.activeSelf);
-        Assert.False(g.Game.PassLevelFX2.activeSelf);
+        Assert.False(g.Game.PassLevelUI!.activeSelf);
+        Assert.False(g.Game.PassLevelFX1!.activeSelf);
+        Assert.False(g.Game.PassLevelFX2!.activeSelf);
     }
 
     [Fact]
@@ -190,24 +190,24 @@ public sealed class CompletionTests
         {
             if (special > 6)
             {
-                g.Game.ChallengeSuccessUI.SetActive(false);
+                g.Game.ChallengeSuccessUI!.SetActive(false);
                 g.Game.UIShowLevelCount = special;
                 g.Game.LoadLevel(special);
                 Assert.True(g.WaitForRest());
             }
             bool challenge = g.Game.specialLevelIsReward != 1;
-            Assert.Equal(challenge, g.Game.ChallengeObjInSpecialLevel.activeSelf);
+            Assert.Equal(challenge, g.Game.ChallengeObjInSpecialLevel!.activeSelf);
             int iqBefore = g.Game.IQCount;
             Flow.Pass(g);
             g.RunFor(1.1f);
-            Assert.True(g.Game.ChallengeSuccessUI.activeSelf);
-            titles.Add(g.Game.ChallengeSuccessTitleText.text);
+            Assert.True(g.Game.ChallengeSuccessUI!.activeSelf);
+            titles.Add(g.Game.ChallengeSuccessTitleText!.text);
             kinds.Add(Flow.OnDisk(g).GetInt("specialLevelIsReward", -1));
-            Assert.Equal(challenge, g.Game.ChallengeSuccessIQShowObj.activeSelf);
+            Assert.Equal(challenge, g.Game.ChallengeSuccessIQShowObj!.activeSelf);
             g.RunFor(3.5f);
             if (challenge) Assert.InRange(g.Game.IQCount - iqBefore, 5, 9);
             else Assert.Equal(iqBefore, g.Game.IQCount);
-            Assert.True(g.Game.OpenGiftBtn.gameObject.activeSelf);
+            Assert.True(g.Game.OpenGiftBtn!.gameObject.activeSelf);
         }
         Assert.Equal(new[] { "Get Rewards!", "Challenge Success!", "Get Rewards!" }, titles);
         Assert.Equal(new[] { 0, 1, 0 }, kinds);
@@ -222,24 +222,24 @@ public sealed class CompletionTests
         g.Moves("LL");
         Assert.True(g.Host.RunUntil(() => g.Game.LevelCount.text == "Level 7", 4f));
         Assert.Equal(0, Flow.OnDisk(g).GetInt("specialLevelIsReward", -1));
-        Assert.True(g.Game.ChallengeObjInNormalLevel.activeSelf);
-        Assert.False(g.Game.RewardObjInNormalLevel.activeSelf);
+        Assert.True(g.Game.ChallengeObjInNormalLevel!.activeSelf);
+        Assert.False(g.Game.RewardObjInNormalLevel!.activeSelf);
     }
 
     [Fact]
     public void TimeUp_ShowsOnlyReplay_ThenAfterAReplayAlsoTheVideoSkip_WhichSkipsWithoutAPass()
     {
         using var g = Flow.Start(FlowBoards.Field, level: 6, prefs: s => s.SetInt("specialLevelIsReward", 0));
-        Assert.Equal("20", g.Game.TimeCountText.text);
+        Assert.Equal("20", g.Game.TimeCountText!.text);
         g.Move('R');
         g.RunFor(18.5f);
-        Assert.False(g.Game.ChallengeLossUI.activeSelf);
+        Assert.False(g.Game.ChallengeLossUI!.activeSelf);
         g.RunFor(1.5f);
         Assert.True(g.Game.ChallengeLossUI.activeSelf);
         Assert.False(MyData.CanTouch);
         g.RunFor(1.2f);
-        Assert.False(g.Game.VideoSkipBtn.gameObject.activeSelf);
-        Assert.True(g.Game.ReplayBtn.isActiveAndEnabled);
+        Assert.False(g.Game.VideoSkipBtn!.gameObject.activeSelf);
+        Assert.True(g.Game.ReplayBtn!.isActiveAndEnabled);
 
         Assert.True(g.Click(g.Game.ReplayBtn));
         g.Step();
@@ -263,7 +263,7 @@ public sealed class CompletionTests
         Assert.Equal(7, Flow.OnDisk(g).GetInt("UIShowLevelCount"));
         Assert.Equal(1, Flow.OnDisk(g).GetInt("playTimes"));
         Assert.Equal(tasks, g.Prefs.GetInt("task1CompleteLevelCount"));
-        Assert.False(g.Game.PassLevelUI.activeSelf);
+        Assert.False(g.Game.PassLevelUI!.activeSelf);
         Assert.True(g.Game.ChallengeLossUI.activeSelf, "the skip builds the next level behind the loss panel");
         Assert.True(g.Click(g.Game.ReplayBtn));
         g.Step();
@@ -282,12 +282,12 @@ public sealed class CompletionTests
         g.RunFor(5.2f);
         Assert.Equal(15, g.Game.timeLimit);
         g.Moves("LLL");
-        Assert.True(g.Host.RunUntil(() => g.Game.TimeCountText.text == "20" && g.AtRest && MyData.CanTouch, 5f), "no reload after the fall");
+        Assert.True(g.Host.RunUntil(() => g.Game.TimeCountText!.text == "20" && g.AtRest && MyData.CanTouch, 5f), "no reload after the fall");
         g.Move('R');
         g.RunFor(10.2f);
         Assert.InRange(g.Game.timeLimit, 10, 11);
         g.RunFor(10f);
-        Assert.True(g.Game.ChallengeLossUI.activeSelf);
+        Assert.True(g.Game.ChallengeLossUI!.activeSelf);
         Assert.Equal(0, g.Game.timeLimit);
     }
 
@@ -296,11 +296,11 @@ public sealed class CompletionTests
     {
         using var g = Flow.Start(FlowBoards.Field, level: 4);
         Flow.RunUntilPlayed(g, 29.8);
-        Assert.False(g.Game.HomeUISkipBtn.gameObject.activeSelf);
+        Assert.False(g.Game.HomeUISkipBtn!.gameObject.activeSelf);
         Flow.RunUntilPlayed(g, 30.2);
         Assert.True(g.Game.HomeUISkipBtn.gameObject.activeSelf);
-        Assert.False(g.Game.HomeUIRateBtn.gameObject.activeSelf);
-        Assert.False(g.Game.HomeUIShareBtn.gameObject.activeSelf);
+        Assert.False(g.Game.HomeUIRateBtn!.gameObject.activeSelf);
+        Assert.False(g.Game.HomeUIShareBtn!.gameObject.activeSelf);
 
         // Closed early: no reward, nothing changes.
         Assert.True(g.Click(g.Game.HomeUISkipBtn));
@@ -319,7 +319,7 @@ public sealed class CompletionTests
         Assert.Equal("Level 5", g.Game.LevelCount.text);
         Assert.Equal(5, Flow.OnDisk(g).GetInt("UIShowLevelCount"));
         Assert.Equal(0, g.Prefs.GetInt("task1CompleteLevelCount"));
-        Assert.False(g.Game.PassLevelUI.activeSelf);
+        Assert.False(g.Game.PassLevelUI!.activeSelf);
     }
 
     [Theory]
@@ -336,7 +336,7 @@ public sealed class CompletionTests
         game.currentGiftID = Array.FindIndex(game.playerTypeGifts, m => m.typeID == Game.TypesID.GrassBox);
         if (last == GameData.AdPlacement.Unlock)
         {
-            Assert.True(g.Click(game.SkinBtn));
+            Assert.True(g.Click(game.SkinBtn!));
             Assert.True(game.notUnlockTpyeCount > 0);
         }
         string State() => string.Join(" ", game.LevelCount.text, game.currentPlayerTypeID,
@@ -358,7 +358,7 @@ public sealed class CompletionTests
         using var g = Flow.Start(FlowBoards.Field, level: 4);
         Flow.Sdk(g).settings.NoFill = true;
         Flow.RunUntilPlayed(g, 30.3);
-        Assert.False(g.Game.HomeUISkipBtn.gameObject.activeSelf);
+        Assert.False(g.Game.HomeUISkipBtn!.gameObject.activeSelf);
         Assert.Equal(20, g.Game.playSeconds);
         Flow.RunUntilPlayed(g, 39.8);
         Assert.False(g.Game.HomeUISkipBtn.gameObject.activeSelf);
@@ -375,7 +375,7 @@ public sealed class CompletionTests
         g.Game.LoadLevel(5);
         Assert.Equal(0, g.Game.playSeconds);
         g.RunFor(14.8f);
-        Assert.False(g.Game.HomeUISkipBtn.gameObject.activeSelf);
+        Assert.False(g.Game.HomeUISkipBtn!.gameObject.activeSelf);
         Assert.InRange(g.Game.playSeconds, 28, 29);
         g.RunFor(0.3f);
         Assert.True(g.Game.HomeUISkipBtn.gameObject.activeSelf);
@@ -399,10 +399,10 @@ public sealed class CompletionTests
     {
         using var g = Flow.Start(FlowBoards.Field, level: 4);
         Flow.Sdk(g).settings.NoFill = true;
-        g.Game.HomeUISkipBtn.gameObject.SetActive(true);
+        g.Game.HomeUISkipBtn!.gameObject.SetActive(true);
         Assert.True(g.Click(g.Game.HomeUISkipBtn));
-        Assert.True(g.Game.VideoTipsUI.activeSelf);
-        Assert.Equal("Video not ready!", g.Game.VideoTipsText.text);
+        Assert.True(g.Game.VideoTipsUI!.activeSelf);
+        Assert.Equal("Video not ready!", g.Game.VideoTipsText!.text);
         Assert.Equal(0, Flow.Count("call ShowRewarded VideoAd method"));
         g.RunFor(1.1f);
         Assert.False(g.Game.VideoTipsUI.activeSelf);

@@ -325,11 +325,11 @@ public class DailyCheckTests
         Assert.Equal(1, server.Requests);
         g.SkipIntro();
 
-        Assert.True(g.Click(g.Game.IQBtn));
+        Assert.True(g.Click(g.Game.IQBtn!));
         Assert.True(check.IsNewDay);
-        Assert.Equal("( 0/12 )", g.Game.Task1ProgressText.text);
-        Assert.True(g.Click(g.Game.CloseIQUIBtn));
-        Assert.True(g.Click(g.Game.IQBtn));
+        Assert.Equal("( 0/12 )", g.Game.Task1ProgressText!.text);
+        Assert.True(g.Click(g.Game.CloseIQUIBtn!));
+        Assert.True(g.Click(g.Game.IQBtn!));
         Assert.False(check.IsNewDay);
     }
 }

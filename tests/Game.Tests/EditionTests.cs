@@ -46,10 +46,10 @@ public class EditionTests
         using var scope = new ProgressionScope(edition: edition);
         using var g = TestGame.Start(prefs: s => { s.SetInt("hasSciBox", 1); s.SetInt("hasIQ", 2); });
         g.SkipIntro();
-        Assert.True(g.Click(g.Game.IQBtn));
-        Assert.Equal(shown, g.Game.IQRankBtn.gameObject.activeInHierarchy);
-        Assert.True(g.Click(g.Game.CloseIQUIBtn));
-        Assert.True(g.Click(g.Game.IQBtn));
+        Assert.True(g.Click(g.Game.IQBtn!));
+        Assert.Equal(shown, g.Game.IQRankBtn!.gameObject.activeInHierarchy);
+        Assert.True(g.Click(g.Game.CloseIQUIBtn!));
+        Assert.True(g.Click(g.Game.IQBtn!));
         Assert.Equal(shown, g.Game.IQRankBtn.gameObject.activeInHierarchy);
     }
 
@@ -79,8 +79,8 @@ public class EditionTests
         for (int i = 0; i < 8; i++)
         {
             g.Game.TryShowHomeBtns();
-            Assert.False(g.Game.HomeUIRateBtn.gameObject.activeSelf);
-            Assert.False(g.Game.HomeUIShareBtn.gameObject.activeSelf);
+            Assert.False(g.Game.HomeUIRateBtn!.gameObject.activeSelf);
+            Assert.False(g.Game.HomeUIShareBtn!.gameObject.activeSelf);
         }
     }
 
@@ -113,7 +113,7 @@ public class EditionTests
         Assert.Contains("code = 100,msg = login success", Log.Recent);
 
         g.SkipIntro();
-        Assert.True(g.Click(g.Game.IQBtn));
+        Assert.True(g.Click(g.Game.IQBtn!));
         var agePanel = g.Hub.ads.QuitPanelAgeCheckUI;
         Assert.False(Progression.Shown(agePanel));
         // The day's three seconds of play run out while the panel is open.
@@ -213,31 +213,31 @@ public class EditionTests
         Assert.Equal(presentation, GameData.isRecordPackage);
         var chrome = new (string name, SceneObject obj)[]
         {
-            ("ShakeBtn", game.ShakeBtn.gameObject), ("SoundBtn", game.SoundBtn.gameObject),
-            ("SkinBtn", game.SkinBtn.gameObject), ("IQBtn", game.IQBtn.gameObject),
+            ("ShakeBtn", game.ShakeBtn!.gameObject), ("SoundBtn", game.SoundBtn!.gameObject),
+            ("SkinBtn", game.SkinBtn!.gameObject), ("IQBtn", game.IQBtn!.gameObject),
             ("star counter", game.StarCount.transform.Parent!.gameObject), ("LevelCount", game.LevelCount.gameObject),
-            ("NormalLevelRootObj", game.NormalLevelRootObj),
+            ("NormalLevelRootObj", game.NormalLevelRootObj!),
         };
         foreach (var (name, obj) in chrome)
             Assert.True(obj.activeSelf != presentation, name + (presentation ? " shows in the presentation build" : " is hidden"));
         // Level 8 rotates one of rate and share in; the presentation build shows neither.
-        Assert.Equal(!presentation, game.HomeUIRateBtn.gameObject.activeSelf || game.HomeUIShareBtn.gameObject.activeSelf);
+        Assert.Equal(!presentation, game.HomeUIRateBtn!.gameObject.activeSelf || game.HomeUIShareBtn!.gameObject.activeSelf);
 
         // The skip offer's count never starts there (elsewhere it runs on every level past the third).
         Assert.Equal(!presentation, game.IsRoutineRunning("ChechIfShouldShowSkipBtn"));
-        Assert.False(presentation && game.HomeUISkipBtn.gameObject.activeSelf);
+        Assert.False(presentation && game.HomeUISkipBtn!.gameObject.activeSelf);
 
         // A gift is never a skin for a video: a SciBox owner gets stars.
         if (!presentation) return;
         for (int i = 0; i < 4; i++)
         {
             Progression.SetShown(game.ChallengeSuccessUI, true);
-            game.OpenGiftBtn.gameObject.SetActive(true);
+            game.OpenGiftBtn!.gameObject.SetActive(true);
             g.Step();
             Assert.True(g.Click(game.OpenGiftBtn));
-            Assert.True(game.GiftStar.activeSelf);
+            Assert.True(game.GiftStar!.activeSelf);
             g.RunFor(2.6f);
-            Assert.False(game.VideoGetGiftBtn.gameObject.activeSelf);
+            Assert.False(game.VideoGetGiftBtn!.gameObject.activeSelf);
         }
     }
 }

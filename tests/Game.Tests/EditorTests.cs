@@ -66,7 +66,7 @@ public sealed class EditorTests
         Assert.Contains("new Line = " + newLine, Log.Recent);
         // The read-back: the level count of the data in use follows the file.
         Assert.Equal(11, g.Game.maxLevelCount);
-        Assert.Equal("11", g.Game.maxLevelText.text);
+        Assert.Equal("11", g.Game.maxLevelText!.text);
         Assert.Equal(shippedBefore, File.ReadAllText(shippedAsset));
     }
 
@@ -96,12 +96,12 @@ public sealed class EditorTests
         using var g = EditorDriving.Start(EditorDriving.ShippedLines(10));
         var old = EditorDriving.FileLines(g);
         EditorDriving.TypeLevel(g, 5);
-        Assert.True(g.Click(g.Game.LoadLevelBtn));
+        Assert.True(g.Click(g.Game.LoadLevelBtn!));
         g.Step();
         Assert.Equal(5, g.Game.CurrentloadLevelCount);
         Assert.Equal(old[4], string.Join(",", EditorDriving.TileCodes(g)));
 
-        Assert.True(g.Click(g.Game.SaveLevelBtn));
+        Assert.True(g.Click(g.Game.SaveLevelBtn!));
 
         var lines = EditorDriving.FileLines(g);
         Assert.Equal(11, lines.Length);
@@ -174,7 +174,7 @@ public sealed class EditorTests
         }
         using var e = EditorDriving.Start(EditorDriving.ShippedLines(10));
         var panel = EditorDriving.Panel(e);
-        Assert.True(e.Click(e.Game.ShowHidePlayerBtn));
+        Assert.True(e.Click(e.Game.ShowHidePlayerBtn!));
         panel.cursor = LevelSolver.TileIndex(6, 6);
         e.World.Keys.PressBoardKey('j');
         Assert.Equal(LevelSolver.TileIndex(6, 5), panel.cursor);
@@ -186,19 +186,19 @@ public sealed class EditorTests
     {
         using var g = EditorDriving.Start(EditorDriving.ShippedLines(10));
         var panel = EditorDriving.Panel(g);
-        Assert.True(g.Click(g.Game.ShowHidePlayerBtn));
+        Assert.True(g.Click(g.Game.ShowHidePlayerBtn!));
         Assert.True(panel.painting);
         Assert.False(g.Player.gameObject.activeSelf);
         Assert.All(g.Game.Grounds, t => Assert.True(t.gameObject.activeInHierarchy));
 
         // A fresh floor, a corridor of gaps painted by clicks, start and goal placed, one tile by the keys.
-        Assert.True(g.Click(g.Game.SetGroundBtn));
+        Assert.True(g.Click(g.Game.SetGroundBtn!));
         foreach (var col in new[] { 1, 2, 3, 4, 5 })
             Assert.True(EditorInput.TileClicked(LevelSolver.TileIndex(4, col)) && EditorInput.TileClicked(LevelSolver.TileIndex(4, col))
                 && EditorInput.TileClicked(LevelSolver.TileIndex(4, col))); // 1 -> 2 -> 3 -> 0
-        Assert.True(g.Click(g.Game.SetPlayerPosBtn));
+        Assert.True(g.Click(g.Game.SetPlayerPosBtn!));
         Assert.True(EditorInput.TileClicked(LevelSolver.TileIndex(8, 1)));
-        Assert.True(g.Click(g.Game.SetPassLevelTriggerBtn));
+        Assert.True(g.Click(g.Game.SetPassLevelTriggerBtn!));
         Assert.True(EditorInput.TileClicked(LevelSolver.TileIndex(2, 2)));
         panel.cursor = LevelSolver.TileIndex(6, 6);
         Assert.True(EditorInput.KeyPressed('j'));
@@ -221,15 +221,15 @@ public sealed class EditorTests
         Assert.Equal(expectedLine, panel.SolverLine);
 
         EditorDriving.TypeLevel(g, 11);
-        Assert.True(g.Click(g.Game.SaveLevelBtn));
+        Assert.True(g.Click(g.Game.SaveLevelBtn!));
         Assert.Equal(string.Join(",", painted), EditorDriving.FileLines(g)[10]);
 
         // Away and back: the saved level reads back as painted.
-        Assert.True(g.Click(g.Game.LoadPreLevelBtn));
+        Assert.True(g.Click(g.Game.LoadPreLevelBtn!));
         g.Step();
         Assert.NotEqual(painted, EditorDriving.TileCodes(g));
         EditorDriving.TypeLevel(g, 11);
-        Assert.True(g.Click(g.Game.LoadLevelBtn));
+        Assert.True(g.Click(g.Game.LoadLevelBtn!));
         g.Step();
         Assert.Equal(11, g.Game.CurrentloadLevelCount);
         Assert.Equal(painted, EditorDriving.TileCodes(g));
@@ -237,7 +237,7 @@ public sealed class EditorTests
         Assert.Equal(shown, g.Game.Grounds.Select(t => t.myMaterial!.color).ToArray());
 
         // In the play view the board is what a player would get: gaps and goal hidden, block on the start.
-        Assert.True(g.Click(g.Game.ShowHidePlayerBtn));
+        Assert.True(g.Click(g.Game.ShowHidePlayerBtn!));
         g.Step();
         for (int i = 0; i < painted.Length; i++)
             Assert.Equal(painted[i] is 1 or 2, g.Game.Grounds[i].gameObject.activeSelf);
@@ -253,12 +253,12 @@ public sealed class EditorTests
         Assert.True(EditorInput.TileClicked(gap)); // 1 -> 2
         Assert.True(EditorInput.TileClicked(gap)); // -> 3
         Assert.True(EditorInput.TileClicked(gap)); // -> 0
-        Assert.True(g.Click(g.Game.SetPlayerPosBtn));
+        Assert.True(g.Click(g.Game.SetPlayerPosBtn!));
         Assert.True(EditorInput.TileClicked(LevelSolver.TileIndex(5, 5))); // the start moves right of the gap
         int oldStart = LevelSolver.TileIndex(5, 3);
         Assert.Equal(1, g.Game.Grounds[oldStart].ID); // the one start moved
         var painted = EditorDriving.TileCodes(g);
-        Assert.True(g.Click(g.Game.ShowHidePlayerBtn));
+        Assert.True(g.Click(g.Game.ShowHidePlayerBtn!));
         Assert.Equal(BlockState.Standing(5, 5), g.State);
 
         // Up twice: the second roll stands the block over the empty far rows, and it falls.
@@ -271,7 +271,7 @@ public sealed class EditorTests
         Assert.Equal(BlockState.Standing(5, 5), g.State);
         Assert.False(g.Game.Grounds[gap].gameObject.activeSelf);
 
-        Assert.True(g.Click(g.Game.LoadLevelBtn));
+        Assert.True(g.Click(g.Game.LoadLevelBtn!));
         g.Step();
         Assert.Equal(2, g.Game.Grounds[oldStart].ID);
         Assert.Equal(1, g.Game.Grounds[gap].ID);
@@ -314,7 +314,7 @@ public sealed class EditorTests
     public void A_click_on_the_window_paints_the_tile_drawn_under_it()
     {
         using var g = EditorDriving.Start(EditorDriving.ShippedLines(10));
-        Assert.True(g.Click(g.Game.ShowHidePlayerBtn));
+        Assert.True(g.Click(g.Game.ShowHidePlayerBtn!));
         g.Step();
         var cam = g.Game.mainCamera!;
         const float w = 1280, h = 720;

@@ -9,7 +9,7 @@ public class GiftTests
     static void OfferGiftBox(TestGame g)
     {
         Progression.SetShown(g.Game.ChallengeSuccessUI, true);
-        g.Game.OpenGiftBtn.gameObject.SetActive(true);
+        g.Game.OpenGiftBtn!.gameObject.SetActive(true);
         g.Step();
     }
 
@@ -33,18 +33,18 @@ public class GiftTests
         g.SkipIntro();
         var game = g.Game;
         OfferGiftBox(g);
-        Assert.True(g.Click(game.OpenGiftBtn));
+        Assert.True(g.Click(game.OpenGiftBtn!));
 
         Assert.True(Progression.Shown(game.GiftSciBoxFree));
         Assert.True(Progression.Shown(game.GiftBGLightObj));
-        Assert.False(game.OpenGiftBtn.gameObject.activeSelf);
+        Assert.False(game.OpenGiftBtn!.gameObject.activeSelf);
         Assert.Equal(0, GiftPicturesShown(game));
-        Assert.False(game.GiftStar.activeSelf);
+        Assert.False(game.GiftStar!.activeSelf);
         g.RunFor(0.45f);
-        Assert.False(game.UseSciBoxBtn.gameObject.activeSelf);
+        Assert.False(game.UseSciBoxBtn!.gameObject.activeSelf);
         g.RunFor(0.1f);
         Assert.True(game.UseSciBoxBtn.gameObject.activeSelf);
-        Assert.False(game.VideoGetGiftBtn.gameObject.activeSelf);
+        Assert.False(game.VideoGetGiftBtn!.gameObject.activeSelf);
     }
 
     [Theory]
@@ -59,15 +59,15 @@ public class GiftTests
         g.SkipIntro();
         var game = g.Game;
         OfferGiftBox(g);
-        Assert.True(g.Click(game.OpenGiftBtn));
+        Assert.True(g.Click(game.OpenGiftBtn!));
 
         int n = game.getStarCount;
         Assert.InRange(n, 20, 29);
-        Assert.Equal(n.ToString(CultureInfo.InvariantCulture), game.GiftGetStarCountText.text);
-        Assert.True(game.GiftStar.activeSelf);
+        Assert.Equal(n.ToString(CultureInfo.InvariantCulture), game.GiftGetStarCountText!.text);
+        Assert.True(game.GiftStar!.activeSelf);
         Assert.Equal(0, GiftPicturesShown(game));
         g.RunFor(0.45f);
-        Assert.False(game.GetStarGiftBtn.gameObject.activeSelf);
+        Assert.False(game.GetStarGiftBtn!.gameObject.activeSelf);
         g.RunFor(0.1f);
         Assert.True(game.GetStarGiftBtn.gameObject.activeSelf);
 
@@ -77,7 +77,7 @@ public class GiftTests
         var parent = game.GiftStar.transform.Parent!;
         int flying = 0;
         for (int i = 0; i < parent.childCount; i++)
-            if (parent.GetChild(i).gameObject.activeSelf && parent.GetChild(i).name == game.StarObjInUI.name) flying++;
+            if (parent.GetChild(i).gameObject.activeSelf && parent.GetChild(i).name == game.StarObjInUI!.name) flying++;
         Assert.Equal(n, flying);
 
         // Stars leave after 0.5 to 1 s and take 0.5 s: none before 1 s, all by 1.5 s.
@@ -107,19 +107,19 @@ public class GiftTests
         g.SkipIntro();
         var game = g.Game;
         OfferGiftBox(g);
-        Assert.True(g.Click(game.OpenGiftBtn));
-        Assert.False(game.GiftStar.activeSelf);
+        Assert.True(g.Click(game.OpenGiftBtn!));
+        Assert.False(game.GiftStar!.activeSelf);
         Assert.Equal(1, GiftPicturesShown(game));
         var offered = game.playerTypeGifts[game.currentGiftID];
         Assert.True(offered.gameObject.activeSelf);
         Assert.Contains(offered.typeID, locked);
 
         g.RunFor(0.45f);
-        Assert.False(game.VideoGetGiftBtn.gameObject.activeSelf);
+        Assert.False(game.VideoGetGiftBtn!.gameObject.activeSelf);
         g.RunFor(0.1f);
         Assert.True(game.VideoGetGiftBtn.gameObject.activeSelf);
         g.RunFor(1.85f);
-        Assert.False(game.NoThanksBtn.gameObject.activeSelf);
+        Assert.False(game.NoThanksBtn!.gameObject.activeSelf);
         g.RunFor(0.1f);
         Assert.True(game.NoThanksBtn.gameObject.activeSelf);
 
@@ -141,14 +141,14 @@ public class GiftTests
         g.SkipIntro();
         var game = g.Game;
         OfferGiftBox(g);
-        Assert.True(g.Click(game.OpenGiftBtn));
+        Assert.True(g.Click(game.OpenGiftBtn!));
         g.RunFor(2.6f);
         GameData.CurrentRwdPlacement = GameData.AdPlacement.Null;
-        Assert.True(g.Click(game.VideoGetGiftBtn));
+        Assert.True(g.Click(game.VideoGetGiftBtn!));
         if (g.Hub.ads.HasRewardedAd()) Assert.Equal(GameData.AdPlacement.GetGift, GameData.CurrentRwdPlacement);
-        else Assert.Equal("Video not ready!", game.VideoTipsText.text);
+        else Assert.Equal("Video not ready!", game.VideoTipsText!.text);
 
-        Assert.True(g.Click(game.NoThanksBtn));
+        Assert.True(g.Click(game.NoThanksBtn!));
         Assert.False(Progression.Shown(game.ChallengeSuccessUI));
         Assert.Equal(0, g.Prefs.GetInt("hasGrassBox"));
         Assert.Equal("Level 7", game.LevelCount.text);
@@ -165,12 +165,12 @@ public class GiftTests
         for (int i = 0; i < 6; i++)
         {
             OfferGiftBox(g);
-            Assert.True(g.Click(game.OpenGiftBtn));
-            Assert.True(game.GiftStar.activeSelf);
+            Assert.True(g.Click(game.OpenGiftBtn!));
+            Assert.True(game.GiftStar!.activeSelf);
             Assert.Equal(0, GiftPicturesShown(game));
             Assert.InRange(game.getStarCount, 20, 29);
             g.RunFor(2.6f);
-            Assert.False(game.VideoGetGiftBtn.gameObject.activeSelf);
+            Assert.False(game.VideoGetGiftBtn!.gameObject.activeSelf);
         }
     }
 
@@ -183,9 +183,9 @@ public class GiftTests
         var game = g.Game;
         Progression.SetShown(game.ChallengeSuccessUI, true);
         Progression.SetShown(game.UnlockIQUI, true);
-        Assert.True(g.Click(game.CloseUnlockIQBtn));
+        Assert.True(g.Click(game.CloseUnlockIQBtn!));
         Assert.False(Progression.Shown(game.UnlockIQUI));
-        Assert.True(game.OpenGiftBtn.gameObject.activeSelf);
+        Assert.True(game.OpenGiftBtn!.gameObject.activeSelf);
     }
 
     [Theory]
@@ -202,17 +202,17 @@ public class GiftTests
         OfferGiftBox(g);
         Progression.SetShown(game.PassLevelFX1, true);
         Progression.SetShown(game.PassLevelFX2, true);
-        Assert.True(g.Click(game.OpenGiftBtn));
+        Assert.True(g.Click(game.OpenGiftBtn!));
         switch (exit)
         {
             case "stars":
                 g.RunFor(0.6f);
-                Assert.True(g.Click(game.GetStarGiftBtn));
+                Assert.True(g.Click(game.GetStarGiftBtn!));
                 g.RunFor(2.1f);
                 break;
             case "decline":
                 g.RunFor(2.6f);
-                Assert.True(g.Click(game.NoThanksBtn));
+                Assert.True(g.Click(game.NoThanksBtn!));
                 break;
             case "video":
                 g.RunFor(0.6f);
@@ -221,7 +221,7 @@ public class GiftTests
         }
         g.Step();
         Assert.False(Progression.Shown(game.ChallengeSuccessUI));
-        Assert.False(game.PassLevelFX1.activeSelf, "first pass effect still showing");
-        Assert.False(game.PassLevelFX2.activeSelf, "second pass effect still showing");
+        Assert.False(game.PassLevelFX1!.activeSelf, "first pass effect still showing");
+        Assert.False(game.PassLevelFX2!.activeSelf, "second pass effect still showing");
     }
 }

@@ -56,9 +56,9 @@ public class HomeSettingsTests
         using (var g = TestGame.Start())
         {
             g.SkipIntro();
-            Assert.True(g.Click(g.Game.settingBtn));
-            Assert.False(g.Game.SoundLockObj.activeSelf);
-            Assert.True(g.Click(g.Game.SoundBtn));
+            Assert.True(g.Click(g.Game.settingBtn!));
+            Assert.False(g.Game.SoundLockObj!.activeSelf);
+            Assert.True(g.Click(g.Game.SoundBtn!));
             Assert.True(g.Game.SoundLockObj.activeSelf);
             Assert.Equal(0f, SoundManager.soundVolume);
             saved = g.Prefs.GetFloat("soundVolume", -1);
@@ -67,10 +67,10 @@ public class HomeSettingsTests
         using (var g = TestGame.Start(prefs: s => s.SetFloat("soundVolume", saved)))
         {
             g.SkipIntro();
-            Assert.True(g.Game.SoundLockObj.activeSelf);
-            Assert.Equal(0f, g.Game.BGAudioSource.volume);
-            Assert.True(g.Click(g.Game.settingBtn));
-            Assert.True(g.Click(g.Game.SoundBtn));
+            Assert.True(g.Game.SoundLockObj!.activeSelf);
+            Assert.Equal(0f, g.Game.BGAudioSource!.volume);
+            Assert.True(g.Click(g.Game.settingBtn!));
+            Assert.True(g.Click(g.Game.SoundBtn!));
             Assert.False(g.Game.SoundLockObj.activeSelf);
             Assert.Equal(1f, g.Prefs.GetFloat("soundVolume", -1));
         }
@@ -82,13 +82,13 @@ public class HomeSettingsTests
         using var scope = new ProgressionScope();
         using var g = TestGame.Start();
         g.SkipIntro();
-        Assert.True(g.Click(g.Game.settingBtn));
-        Assert.True(g.Click(g.Game.ShakeBtn));
-        Assert.True(g.Game.ShakeLockObj.activeSelf);
+        Assert.True(g.Click(g.Game.settingBtn!));
+        Assert.True(g.Click(g.Game.ShakeBtn!));
+        Assert.True(g.Game.ShakeLockObj!.activeSelf);
         Assert.Equal(0, g.Game.canHaptic);
         Assert.Equal(0, MyData.CanHaptic);
         Assert.Equal(0, g.Prefs.GetInt("canHaptic", -1));
-        Assert.True(g.Click(g.Game.ShakeBtn));
+        Assert.True(g.Click(g.Game.ShakeBtn!));
         Assert.Equal(1, MyData.CanHaptic);
         Assert.Equal(1, g.Prefs.GetInt("canHaptic", -1));
     }
@@ -99,8 +99,8 @@ public class HomeSettingsTests
         using var scope = new ProgressionScope();
         using var g = TestGame.Start(startLevel: 7);
         g.SkipIntro();
-        Assert.False(g.Game.HomeUIRateBtn.gameObject.activeSelf);
-        Assert.False(g.Game.HomeUIShareBtn.gameObject.activeSelf);
+        Assert.False(g.Game.HomeUIRateBtn!.gameObject.activeSelf);
+        Assert.False(g.Game.HomeUIShareBtn!.gameObject.activeSelf);
         Assert.Equal(0, g.Platform.ReviewRequests);
     }
 
@@ -115,8 +115,8 @@ public class HomeSettingsTests
         using var g = TestGame.Start(startLevel: 8, seed: seed);
         g.SkipIntro();
         var game = g.Game;
-        Assert.NotEqual(game.HomeUIRateBtn.gameObject.activeSelf, game.HomeUIShareBtn.gameObject.activeSelf);
-        Assert.False(game.HomeUISkipBtn.gameObject.activeSelf);
+        Assert.NotEqual(game.HomeUIRateBtn!.gameObject.activeSelf, game.HomeUIShareBtn!.gameObject.activeSelf);
+        Assert.False(game.HomeUISkipBtn!.gameObject.activeSelf);
         Assert.Equal(1, g.Platform.ReviewRequests);
         // The review service's prompt is up in the window.
         Assert.True(g.Hub.myReviewTool.ratePrompt!.IsOpen);
@@ -129,15 +129,15 @@ public class HomeSettingsTests
         using var g = TestGame.Start(startLevel: 9);
         g.SkipIntro();
         var game = g.Game;
-        game.HomeUIRateBtn.gameObject.SetActive(true);
-        game.HomeUIShareBtn.gameObject.SetActive(true);
+        game.HomeUIRateBtn!.gameObject.SetActive(true);
+        game.HomeUIShareBtn!.gameObject.SetActive(true);
 
         Assert.True(g.Click(game.HomeUIShareBtn));
         Assert.False(game.HomeUIShareBtn.gameObject.activeSelf);
         Assert.True(game.HomeUIRateBtn.gameObject.activeSelf);
         Assert.Equal((ConstData.shareText, ConstData.storeURL), Assert.Single(g.Platform.Shares));
         Assert.Contains(ConstData.shareText, g.Platform.Clipboard);
-        Assert.Equal(Game.ShareCopiedText, game.VideoTipsText.text);
+        Assert.Equal(Game.ShareCopiedText, game.VideoTipsText!.text);
         Assert.True(Progression.Shown(game.VideoTipsUI));
 
         game.HomeUIShareBtn.gameObject.SetActive(true);
@@ -159,8 +159,8 @@ public class HomeSettingsTests
         Assert.Equal(ConstData.storeURL, Assert.Single(g.Platform.OpenedUrls));
 
         Progression.SetShown(g.Hub.ads.RequestPrivacy01UI, false);
-        Assert.True(g.Click(game.settingBtn));
-        Assert.True(g.Click(game.privacyBtn));
+        Assert.True(g.Click(game.settingBtn!));
+        Assert.True(g.Click(game.privacyBtn!));
         Assert.True(Progression.Shown(g.Hub.ads.RequestPrivacy01UI));
     }
 
@@ -174,8 +174,8 @@ public class HomeSettingsTests
         var game = g.Game;
         for (int i = 0; i < 8; i++)
         {
-            game.HomeUIRateBtn.gameObject.SetActive(false);
-            game.HomeUIShareBtn.gameObject.SetActive(false);
+            game.HomeUIRateBtn!.gameObject.SetActive(false);
+            game.HomeUIShareBtn!.gameObject.SetActive(false);
             game.TryShowHomeBtns();
             Assert.False(game.HomeUIRateBtn.gameObject.activeSelf);
             Assert.False(game.HomeUIShareBtn.gameObject.activeSelf);
@@ -191,8 +191,8 @@ public class HomeSettingsTests
         var game = g.Game;
         g.Platform.ReportScore(ProgressionSettings.IQLeaderboardId, 57);
         Assert.True(game.homeUI.activeSelf);
-        Assert.True(g.Click(game.RankBtn));
-        var board = game.leaderboardScreen;
+        Assert.True(g.Click(game.RankBtn!));
+        var board = game.leaderboardScreen!;
         Assert.True(board.IsOpen);
         Assert.False(MyData.CanTouch);
         Assert.True(board.rows[0].activeSelf);
@@ -232,12 +232,12 @@ public class HomeSettingsTests
         var game = g.Game;
         var presses = new (string name, Func<Engine.Ui.UiButton> button)[]
         {
-            ("playBtn", () => game.playBtn),
-            ("backBtn", () => game.backBtn),
-            ("settingBtn", () => game.settingBtn),
-            ("closeSettingBtn", () => game.closeSettingBtn),
-            ("settingBtn", () => game.settingBtn),
-            ("resetLevelBtn", () => game.resetLevelBtn),
+            ("playBtn", () => game.playBtn!),
+            ("backBtn", () => game.backBtn!),
+            ("settingBtn", () => game.settingBtn!),
+            ("closeSettingBtn", () => game.closeSettingBtn!),
+            ("settingBtn", () => game.settingBtn!),
+            ("resetLevelBtn", () => game.resetLevelBtn!),
         };
         foreach (var (name, button) in presses)
         {

@@ -29,14 +29,14 @@ public class IqTaskTests
         });
         g.SkipIntro();
         var game = g.Game;
-        Assert.True(game.IQTipsUI.activeSelf);
-        Assert.True(g.Click(game.IQBtn));
+        Assert.True(game.IQTipsUI!.activeSelf);
+        Assert.True(g.Click(game.IQBtn!));
 
         Assert.True(game.IQUI.activeInHierarchy);
         Assert.False(game.IQTipsUI.activeSelf);
-        Assert.Equal("10", game.IQCountText.text);
-        Assert.Equal("( 0/12 )", game.Task1ProgressText.text);
-        Assert.Equal("( 0/500 )", game.Task2ProgressText.text);
+        Assert.Equal("10", game.IQCountText!.text);
+        Assert.Equal("( 0/12 )", game.Task1ProgressText!.text);
+        Assert.Equal("( 0/500 )", game.Task2ProgressText!.text);
         Assert.Equal(0, g.Prefs.GetInt("task1CompleteLevelCount", -1));
         Assert.Equal(2, g.Prefs.GetInt("hasIQ"));
         Assert.False(MyData.CanTouch);
@@ -56,9 +56,9 @@ public class IqTaskTests
         var game = g.Game;
         game.OnClickIQBtn();
         Assert.False(g.Hub.myDailyCheck.IsNewDay);
-        Assert.Equal(progress, game.Task1ProgressText.text);
-        Assert.Equal(claimable, game.IQTask1ClaimBtn.interactable);
-        Assert.Equal(label, game.IQTask1ClaimText.text);
+        Assert.Equal(progress, game.Task1ProgressText!.text);
+        Assert.Equal(claimable, game.IQTask1ClaimBtn!.interactable);
+        Assert.Equal(label, game.IQTask1ClaimText!.text);
         // Today's cell is marked as today's while the task is open.
         Assert.Equal(game.TodayColor, game.Task1DaysImageA[0].color);
         Assert.Equal(game.NotPassedColor, game.Task1DaysImageA[1].color);
@@ -71,12 +71,12 @@ public class IqTaskTests
         using var g = StartWithIQ(s => s.SetInt("task1CompleteLevelCount", 12));
         g.SkipIntro();
         var game = g.Game;
-        Assert.True(g.Click(game.IQBtn));
+        Assert.True(g.Click(game.IQBtn!));
         Assert.Equal(1, g.Hub.myDailyCheck.CurrentRewardDayNum);
 
-        Assert.True(g.Click(game.IQTask1ClaimBtn));
-        Assert.False(game.IQTask1ClaimBtn.interactable);
-        Assert.Equal("Received", game.IQTask1ClaimText.text);
+        Assert.True(g.Click(game.IQTask1ClaimBtn!));
+        Assert.False(game.IQTask1ClaimBtn!.interactable);
+        Assert.Equal("Received", game.IQTask1ClaimText!.text);
         Assert.Equal(1, g.Prefs.GetInt("todayTask1HasClaimIQ"));
 
         g.RunFor(0.25f);
@@ -85,7 +85,7 @@ public class IqTaskTests
         Assert.Equal(game.PassedColor, game.Task1DaysImageB[0].color);
         g.RunFor(0.77f);
         Assert.Equal(13, game.IQCount);
-        Assert.Equal("13", game.IQCountText.text);
+        Assert.Equal("13", game.IQCountText!.text);
         Assert.Equal(10, g.Prefs.GetInt("IQCount", 10));
         Assert.True(System.Numerics.Quaternion.Dot(game.Task1DaysImageA[0].transform.localRotation, System.Numerics.Quaternion.Identity) is > 0.999f or < -0.999f,
             "the cell has made one full turn");
@@ -101,9 +101,9 @@ public class IqTaskTests
         Assert.Equal(DateTime.Now.Date, rewarded.Date);
 
         // Closed and opened again the same day, the task stays received.
-        Assert.True(g.Click(game.CloseIQUIBtn));
+        Assert.True(g.Click(game.CloseIQUIBtn!));
         Assert.True(MyData.CanTouch);
-        Assert.True(g.Click(game.IQBtn));
+        Assert.True(g.Click(game.IQBtn!));
         Assert.False(game.IQTask1ClaimBtn.interactable);
         Assert.Equal("Received", game.IQTask1ClaimText.text);
         Assert.Equal(game.PassedColor, game.Task1DaysImageA[0].color);
@@ -125,18 +125,18 @@ public class IqTaskTests
         });
         g.SkipIntro();
         var game = g.Game;
-        Assert.True(g.Click(game.IQBtn));
+        Assert.True(g.Click(game.IQBtn!));
         int day = sameMonth ? 4 : 1;
         Assert.Equal(day, g.Hub.myDailyCheck.CurrentRewardDayNum);
-        Assert.True(game.IQTask2ClaimBtn.interactable);
+        Assert.True(game.IQTask2ClaimBtn!.interactable);
         Assert.True(g.Click(game.IQTask2ClaimBtn));
-        Assert.True(g.Click(game.IQTask1ClaimBtn));
+        Assert.True(g.Click(game.IQTask1ClaimBtn!));
         g.RunFor(0.3f * 20 * day + 1f);
         Assert.Equal(10 + 2 * 10 * day, game.IQCount);
         Assert.Equal(day, g.Prefs.GetInt("LastRewardDayNum"));
         // The cells up to the recorded day read as passed at the next refresh.
-        Assert.True(g.Click(game.CloseIQUIBtn));
-        Assert.True(g.Click(game.IQBtn));
+        Assert.True(g.Click(game.CloseIQUIBtn!));
+        Assert.True(g.Click(game.IQBtn!));
         Assert.Equal(game.PassedColor, game.Task2DaysImageA[day - 1].color);
         Assert.Equal(game.NotPassedColor, game.Task2DaysImageA[day].color);
     }
@@ -150,11 +150,11 @@ public class IqTaskTests
         g.PressPlay();
         var game = g.Game;
         Assert.True(MyData.CanTouch);
-        Assert.True(g.Click(game.IQBtn));
+        Assert.True(g.Click(game.IQBtn!));
         Assert.False(MyData.CanTouch);
         g.RunFor(1f);
         Assert.False(MyData.CanTouch);
-        Assert.True(g.Click(game.CloseIQUIBtn));
+        Assert.True(g.Click(game.CloseIQUIBtn!));
         Assert.True(MyData.CanTouch);
         Assert.False(game.IQUI.activeSelf);
     }
@@ -172,16 +172,16 @@ public class IqTaskTests
         });
         g.SkipIntro();
         var game = g.Game;
-        Assert.True(g.Click(game.IQBtn));
+        Assert.True(g.Click(game.IQBtn!));
         Assert.True(g.Hub.myDailyCheck.IsNewDay);
-        Assert.Equal("( 0/12 )", game.Task1ProgressText.text);
+        Assert.Equal("( 0/12 )", game.Task1ProgressText!.text);
         Assert.Equal(0, g.Prefs.GetInt("todayTask1HasClaimIQ", -1));
         Assert.Equal(0, g.Prefs.GetInt("task2CompleteStepCount", -1));
 
         // Levels passed later that day count; the next refresh keeps them.
         g.Prefs.SetInt("task1CompleteLevelCount", 3);
-        Assert.True(g.Click(game.CloseIQUIBtn));
-        Assert.True(g.Click(game.IQBtn));
+        Assert.True(g.Click(game.CloseIQUIBtn!));
+        Assert.True(g.Click(game.IQBtn!));
         Assert.False(g.Hub.myDailyCheck.IsNewDay);
         Assert.Equal("( 3/12 )", game.Task1ProgressText.text);
     }

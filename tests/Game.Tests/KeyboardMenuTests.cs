@@ -89,7 +89,7 @@ public sealed class KeyboardMenuTests
     {
         using var g = Flow.Start(FlowBoards.Quick, level: 3);
         Flow.Pass(g);
-        Assert.True(g.Host.RunUntil(() => g.Game.PassLevelUI.activeInHierarchy, 3f));
+        Assert.True(g.Host.RunUntil(() => g.Game.PassLevelUI!.activeInHierarchy, 3f));
         g.Step();
         Assert.Same(g.Game.NextLevelBtn, g.World.Ui.Focused);
         Assert.True(g.World.Ui.FocusShown);
@@ -97,7 +97,7 @@ public sealed class KeyboardMenuTests
         g.Host.Direction(SwipeDirection.Up, InputDevice.Gamepad);
         Assert.Equal(0, g.World.Swipes.Pending);
         Assert.True(g.Host.Key(UiKey.Press));
-        Assert.True(g.Host.RunUntil(() => StateDump.ShownLevel(g.Game) == 4 && !g.Game.PassLevelUI.activeSelf, 5f), "Enter did not go on to level 4");
+        Assert.True(g.Host.RunUntil(() => StateDump.ShownLevel(g.Game) == 4 && !g.Game.PassLevelUI!.activeSelf, 5f), "Enter did not go on to level 4");
 
         Assert.True(g.WaitForRest());
         g.Game.settingUI.SetActive(true);

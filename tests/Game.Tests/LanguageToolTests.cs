@@ -28,12 +28,12 @@ public sealed class LanguageToolTests : IDisposable
     static LanguageSetting OpenPanel(TestGame g)
     {
         g.SkipIntro();
-        Assert.True(g.Click(g.Game.settingBtn));
+        Assert.True(g.Click(g.Game.settingBtn!));
         g.Step();
-        Assert.True(g.Click(g.Game.languageBtn), "language button not clickable");
+        Assert.True(g.Click(g.Game.languageBtn!), "language button not clickable");
         g.Step();
-        Assert.True(g.Game.languageUI.activeInHierarchy);
-        return g.Game.languageSetting;
+        Assert.True(g.Game.languageUI!.activeInHierarchy);
+        return g.Game.languageSetting!;
     }
 
     static void AssertHighlighted(LanguageSetting panel, Languages expected)
@@ -51,7 +51,7 @@ public sealed class LanguageToolTests : IDisposable
         using var g = Start("ja-JP", forceEnglish: true);
         Assert.Equal(Languages.English, g.Hub.myLanguageTool.settingLanguage);
         Assert.Equal("English", Localization.CurrentLanguage);
-        Assert.Equal("PLAY", g.Game.playBtn.GetComponentInChildren<UiText>()!.text);
+        Assert.Equal("PLAY", g.Game.playBtn!.GetComponentInChildren<UiText>()!.text);
         AssertHighlighted(OpenPanel(g), Languages.English);
     }
 
@@ -94,7 +94,7 @@ public sealed class LanguageToolTests : IDisposable
     {
         using var g = Start(device);
         Assert.Equal(expected, g.Hub.myLanguageTool.settingLanguage);
-        Assert.Equal(play, g.Game.playBtn.GetComponentInChildren<UiText>()!.text);
+        Assert.Equal(play, g.Game.playBtn!.GetComponentInChildren<UiText>()!.text);
     }
 
     [Fact]
@@ -116,7 +116,7 @@ public sealed class LanguageToolTests : IDisposable
         Assert.Equal(Languages.Uzbek, g.Hub.myLanguageTool.settingLanguage);
         Assert.Equal("Uzbek", Localization.CurrentLanguage);
         // The panel stays open; the texts already follow.
-        Assert.True(g.Game.languageUI.activeInHierarchy);
+        Assert.True(g.Game.languageUI!.activeInHierarchy);
         Assert.Equal("Til", panel.gameObject.GetComponentsInChildren<UiText>(true).First(t => t.key == "Language").text);
 
         // Every button sets its own language.
@@ -136,19 +136,19 @@ public sealed class LanguageToolTests : IDisposable
         {
             var panel = OpenPanel(g);
             Assert.True(g.Click(panel.japaneseBtn));
-            Assert.True(g.Click(g.Game.closeLanguageBtn));
+            Assert.True(g.Click(g.Game.closeLanguageBtn!));
             g.Step();
-            Assert.False(g.Game.languageUI.activeInHierarchy);
+            Assert.False(g.Game.languageUI!.activeInHierarchy);
             // Something else changes the language while the panel is closed: the highlight follows it when shown.
             g.Hub.myLanguageTool.settingLanguage = Languages.Korean;
-            Assert.True(g.Click(g.Game.languageBtn));
+            Assert.True(g.Click(g.Game.languageBtn!));
             g.Step();
             AssertHighlighted(panel, Languages.Korean);
             g.Hub.myLanguageTool.settingLanguage = Languages.Japanese;
             g.Game.languageUI.SetActive(false);
             g.Game.languageUI.SetActive(true);
             AssertHighlighted(panel, Languages.Japanese);
-            Assert.Equal("プレイ", g.Game.playBtn.GetComponentInChildren<UiText>()!.text);
+            Assert.Equal("プレイ", g.Game.playBtn!.GetComponentInChildren<UiText>()!.text);
 
             // A scene reload keeps the choice: the duplicate hub does not choose again.
             g.World.LoadScene("Game");

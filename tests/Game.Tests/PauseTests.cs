@@ -34,9 +34,9 @@ public sealed class PauseTests
         g.Host.Swipe(SwipeDirection.Left);
         g.RunFor(60f);
         Assert.Equal(15, g.Game.timeLimit);
-        Assert.Equal("15", g.Game.TimeCountText.text);
+        Assert.Equal("15", g.Game.TimeCountText!.text);
         Assert.Equal(before, g.State);
-        Assert.False(g.Game.ChallengeLossUI.activeSelf);
+        Assert.False(g.Game.ChallengeLossUI!.activeSelf);
 
         // P again resumes; the clock goes on from 15.
         g.World.Keys.PressPause();
@@ -57,13 +57,13 @@ public sealed class PauseTests
         g.Move('R');
         g.RunFor(18.2f);
         Assert.Equal(2, g.Game.timeLimit);
-        Assert.True(g.Click(g.Game.settingBtn));
+        Assert.True(g.Click(g.Game.settingBtn!));
         g.RunFor(30f);
         Assert.True(g.Game.settingUI.activeSelf);
-        Assert.False(g.Game.ChallengeLossUI.activeSelf);
+        Assert.False(g.Game.ChallengeLossUI!.activeSelf);
         Assert.Equal(2, g.Game.timeLimit);
 
-        Assert.True(g.Click(g.Game.closeSettingBtn));
+        Assert.True(g.Click(g.Game.closeSettingBtn!));
         g.RunFor(1.1f);
         Assert.Equal(1, g.Game.timeLimit);
         Assert.False(g.Game.ChallengeLossUI.activeSelf);
@@ -80,7 +80,7 @@ public sealed class PauseTests
         Assert.True(g.Game.pauseMenu!.Pause());
         g.RunFor(45f);
         Assert.Equal(10, g.Game.playSeconds);
-        Assert.False(g.Game.HomeUISkipBtn.gameObject.activeSelf);
+        Assert.False(g.Game.HomeUISkipBtn!.gameObject.activeSelf);
         g.Game.pauseMenu.Resume();
         double resumed = Time.timeAsDouble;
         Assert.True(g.Host.RunUntil(() => g.Game.HomeUISkipBtn.gameObject.activeSelf, 25f));
@@ -95,16 +95,16 @@ public sealed class PauseTests
         var pause = g.Game.pauseMenu!;
 
         // Not on the home screen, nor over another panel.
-        Assert.True(g.Click(g.Game.backBtn));
+        Assert.True(g.Click(g.Game.backBtn!));
         g.Step();
         Assert.False(pause.Pause());
-        Assert.True(g.Click(g.Game.playBtn));
+        Assert.True(g.Click(g.Game.playBtn!));
         g.Step();
-        Assert.True(g.Click(g.Game.settingBtn));
+        Assert.True(g.Click(g.Game.settingBtn!));
         g.Step();
         g.World.Keys.LoseFocus();
         Assert.False(pause.IsPaused);
-        Assert.True(g.Click(g.Game.closeSettingBtn));
+        Assert.True(g.Click(g.Game.closeSettingBtn!));
         g.Step();
 
         // Not while the block falls; the window losing the focus pauses in play.
@@ -137,7 +137,7 @@ public sealed class PauseTests
         Assert.True(pause.IsPaused);
         g.World.Keys.PressPause();
         Assert.True(pause.IsPaused, "P over the settings leaves the pause as it is");
-        Assert.True(g.Click(g.Game.closeSettingBtn));
+        Assert.True(g.Click(g.Game.closeSettingBtn!));
         g.Step(2);
         Assert.True(pause.panel.activeSelf);
 
@@ -205,7 +205,7 @@ public sealed class PauseTests
         Assert.Equal(falls, g.Player.fallCount);
         Assert.Equal(0, g.Player.attemptMoves);
         Assert.Equal("Level 6", g.Game.LevelCount.text);
-        Assert.Equal("20", g.Game.TimeCountText.text);
+        Assert.Equal("20", g.Game.TimeCountText!.text);
         Assert.True(MyData.CanTouch);
 
         // The new attempt's first roll starts a fresh countdown of its own.
@@ -234,7 +234,7 @@ public sealed class PauseTests
         g.Step();
         Assert.Equal("Level 7", g.Game.LevelCount.text);
         Assert.Equal(0, g.Player.attemptMoves + g.Player.fallCount);
-        Assert.True(g.Click(g.Game.closeSettingBtn));
+        Assert.True(g.Click(g.Game.closeSettingBtn!));
         g.Step();
 
         g.Move('L');

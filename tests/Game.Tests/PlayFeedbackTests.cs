@@ -77,7 +77,7 @@ public sealed class PlayFeedbackTests
         g.Player.PassLevelEvent += () => passed = true;
         g.Moves(moves);
         Assert.True(g.Host.RunUntil(() => passed, 5f));
-        Assert.True(g.Host.RunUntil(() => g.Game.PassLevelUI.activeSelf, 2f));
+        Assert.True(g.Host.RunUntil(() => g.Game.PassLevelUI!.activeSelf, 2f));
         Assert.Equal(shown, g.Game.passMoves!.movesText.text);
         Assert.Equal("2", g.Game.passMoves.fewestText.text);
     }

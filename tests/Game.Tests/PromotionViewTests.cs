@@ -78,7 +78,7 @@ public sealed class PromotionViewTests
     {
         using var server = new LoopbackServer();
         using var run = Ready(server);
-        var view = run.G.Game.myIconAD;
+        var view = run.G.Game.myIconAD!;
         var button = view.myIconADBtn.gameObject;
 
         view.ShowMyIconAD();
@@ -109,7 +109,7 @@ public sealed class PromotionViewTests
     {
         using var server = new LoopbackServer();
         using var run = Ready(server);
-        var view = run.G.Game.myIconAD;
+        var view = run.G.Game.myIconAD!;
         view.ShowMyIconAD();
         run.G.RunFor(2f);
         view.HideMyIconAD();
@@ -127,7 +127,7 @@ public sealed class PromotionViewTests
     {
         using var server = new LoopbackServer();
         using var run = Ready(server);
-        var view = run.G.Game.myIconAD;
+        var view = run.G.Game.myIconAD!;
         view.ShowMyIconAD();
         run.G.RunFor(4.2f);
         Assert.Equal("Mid", view.myIconADName.text);
@@ -146,9 +146,9 @@ public sealed class PromotionViewTests
         using var server = new LoopbackServer();
         using var run = Ready(server, store: store);
         var g = run.G;
-        g.Game.myIconAD.ShowMyIconAD();
+        g.Game.myIconAD!.ShowMyIconAD();
         Assert.True(g.Click(g.Game.myIconAD.myIconADBtn));
-        g.Game.myVideoAD.ShowMyVideoAD();
+        g.Game.myVideoAD!.ShowMyVideoAD();
         g.RunFor(0.6f);
         Assert.True(g.Click(g.Game.myVideoAD.HPADBtn));
         Assert.Empty(g.Platform.OpenedUrls);
@@ -161,11 +161,11 @@ public sealed class PromotionViewTests
         using var server = new LoopbackServer();
         using var run = Ready(server);
         run.Ads.showIconAD = false;
-        run.G.Game.myIconAD.ShowMyIconAD();
+        run.G.Game.myIconAD!.ShowMyIconAD();
         Assert.False(run.G.Game.myIconAD.showIconAD);
         Assert.False(run.G.Game.myIconAD.myIconADBtn.gameObject.activeSelf);
         run.Ads.showVideoAD = false;
-        run.G.Game.myVideoAD.ShowMyVideoAD();
+        run.G.Game.myVideoAD!.ShowMyVideoAD();
         run.G.RunFor(1f);
         Assert.False(HPLayout(run.G.Game.myVideoAD).activeSelf);
         Assert.Equal(2, run.Ads.NeedFirstShowVideoADsIDList.Count);
@@ -177,7 +177,7 @@ public sealed class PromotionViewTests
         using var server = new LoopbackServer();
         var video = new FakeVideoFactory();
         using var run = Ready(server, video);
-        var view = run.G.Game.myVideoAD;
+        var view = run.G.Game.myVideoAD!;
         SoundManager.soundVolume = 1f;
 
         view.ShowMyVideoAD();
@@ -226,7 +226,7 @@ public sealed class PromotionViewTests
     {
         using var server = new LoopbackServer();
         using var run = Ready(server);
-        var view = run.G.Game.myVideoAD;
+        var view = run.G.Game.myVideoAD!;
         run.Ads.NeedFirstShowVideoADsIDList.Remove(1); // the wide one was shown already
         SoundManager.soundVolume = 0f;
         view.ShowMyVideoAD();
@@ -244,7 +244,7 @@ public sealed class PromotionViewTests
     {
         using var server = new LoopbackServer();
         using var run = Ready(server);
-        var view = run.G.Game.myVideoAD;
+        var view = run.G.Game.myVideoAD!;
         view.ShowMyVideoAD();
         run.G.RunFor(0.6f);
         Assert.True(run.G.Click(view.HPADBtn));
@@ -260,7 +260,7 @@ public sealed class PromotionViewTests
         using var server = new LoopbackServer();
         using var run = Ready(server);
         VideoDecoding.Factory = new FfmpegVideoDecoderFactory(Path.Combine(run.G.DataDir, "no-such-ffmpeg"));
-        var view = run.G.Game.myVideoAD;
+        var view = run.G.Game.myVideoAD!;
         for (int i = 0; i < 2; i++)
         {
             view.ShowMyVideoAD();

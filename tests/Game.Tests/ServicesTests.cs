@@ -123,15 +123,15 @@ public sealed class ServicesTests
         Assert.Equal(TimeZoneInfo.ConvertTimeFromUtc(ServerNow.UtcDateTime, TimeZoneInfo.Local), daily.NowDateTime);
 
         // Opening the IQ panel reports the IQ; the server ranks it.
-        Assert.True(run.G.Click(game.IQBtn));
+        Assert.True(run.G.Click(game.IQBtn!));
         run.G.Step();
         Assert.True(run.PumpUntil(() => GameServices.Leaderboard!.LastReport.IsCompleted));
         var standing = await server.Store.StandingAsync("flipbox_iq_ranking", id);
         Assert.Equal(new FlipBox.Server.Storage.Standing(57, 2, 2), standing);
 
         // The leaderboard screen shows the global board: the other player first, this one marked, its rank at the foot.
-        Assert.True(run.G.Click(game.IQRankBtn));
-        var screen = game.leaderboardScreen;
+        Assert.True(run.G.Click(game.IQRankBtn!));
+        var screen = game.leaderboardScreen!;
         Assert.True(run.PumpUntil(() => screen.showsGlobal), "the global board never showed");
         Assert.Equal(new[] { "1", "2" }, screen.rankTexts.Take(2).Select(t => t.text));
         Assert.Equal(new[] { "80", "57" }, screen.scoreTexts.Take(2).Select(t => t.text));
@@ -155,10 +155,10 @@ public sealed class ServicesTests
         Assert.False(GameServices.Authentication.IsOnline);
         Assert.Equal(File.ReadAllText(GameServices.Authentication.PlayerIdPath), GameServices.Authentication.PlayerId);
         var game = run.G.Game;
-        Assert.True(run.G.Click(game.IQBtn));
+        Assert.True(run.G.Click(game.IQBtn!));
         run.G.Step();
-        Assert.True(run.G.Click(game.IQRankBtn));
-        var screen = game.leaderboardScreen;
+        Assert.True(run.G.Click(game.IQRankBtn!));
+        var screen = game.leaderboardScreen!;
         Assert.True(run.PumpUntil(() => screen.footText.text == LeaderboardScreen.OfflineText), "the local board was not marked");
         Assert.False(screen.showsGlobal);
         // The local board holds this computer's score.

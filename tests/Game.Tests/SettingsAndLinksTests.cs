@@ -17,9 +17,9 @@ public sealed class SettingsAndLinksTests
         using var g = Flow.Start(FlowBoards.Field, level: 9);
         var game = g.Game;
         game.settingUI.SetActive(true);
-        Assert.True(g.Click(game.resetLevelBtn));
+        Assert.True(g.Click(game.resetLevelBtn!));
         g.Step();
-        Assert.True(game.resetConfirmUI.activeInHierarchy);
+        Assert.True(game.resetConfirmUI!.activeInHierarchy);
         Assert.Equal(9, Flow.OnDisk(g).GetInt("UIShowLevelCount"));
 
         // Escape answers no, as the cancel button does; the settings stay open.
@@ -29,14 +29,14 @@ public sealed class SettingsAndLinksTests
         Assert.True(game.settingUI.activeSelf);
         Assert.Same(game, Game.instance);
         Assert.Equal(9, Flow.OnDisk(g).GetInt("UIShowLevelCount"));
-        Assert.True(g.Click(game.resetLevelBtn));
-        Assert.True(g.Click(game.resetNoBtn));
+        Assert.True(g.Click(game.resetLevelBtn!));
+        Assert.True(g.Click(game.resetNoBtn!));
         g.Step();
         Assert.False(game.resetConfirmUI.activeSelf);
         Assert.Equal("Level 9", game.LevelCount.text);
 
-        Assert.True(g.Click(game.resetLevelBtn));
-        Assert.True(g.Click(game.resetYesBtn));
+        Assert.True(g.Click(game.resetLevelBtn!));
+        Assert.True(g.Click(game.resetYesBtn!));
         g.Step(2);
         Assert.Equal(1, Flow.OnDisk(g).GetInt("UIShowLevelCount"));
         Assert.NotSame(game, Game.instance);
@@ -61,8 +61,8 @@ public sealed class SettingsAndLinksTests
         {
             ("privacy page", () => ads.PrivacyPolicyBtn, ads.worldPrivacyURL),
             ("terms page", () => ads.TermsConditionsBtn, ads.worldTermsURL),
-            ("rate button", () => g.Game.HomeUIRateBtn, ConstData.storeURL),
-            ("update button", () => g.Game.UpdateBtn, ConstData.storeURL),
+            ("rate button", () => g.Game.HomeUIRateBtn!, ConstData.storeURL),
+            ("update button", () => g.Game.UpdateBtn!, ConstData.storeURL),
         };
         GameData.isWorld = true;
         foreach (var (name, button, url) in links)
@@ -144,7 +144,7 @@ public sealed class SettingsAndLinksTests
     {
         using var g = Flow.Start(FlowBoards.Field, level: 4);
         var sdk = Flow.Sdk(g);
-        g.Game.HomeUISkipBtn.gameObject.SetActive(true);
+        g.Game.HomeUISkipBtn!.gameObject.SetActive(true);
         Assert.True(g.Click(g.Game.HomeUISkipBtn));
         g.Step();
         Assert.True(sdk.IsVideoShowing);
@@ -169,7 +169,7 @@ public sealed class MusicSwitchTests
         using (var g = TestGame.Start(dataDir: dir))
         {
             var music = g.Game.musicSwitch!;
-            var source = g.Game.BGAudioSource;
+            var source = g.Game.BGAudioSource!;
             g.Game.settingUI.SetActive(true);
             // Nothing set yet: the start-up volume, half the effects' volume.
             Assert.Equal(0.5f, source.volume, 3);
@@ -187,7 +187,7 @@ public sealed class MusicSwitchTests
 
             // The sound switch mutes the effects and leaves the music as it is set.
             Assert.True(g.Click(music.toggleBtn));
-            Assert.True(g.Click(g.Game.SoundBtn));
+            Assert.True(g.Click(g.Game.SoundBtn!));
             Assert.Equal(0f, SoundManager.soundVolume);
             Assert.Equal(0.7f, source.volume, 3);
             Assert.True(g.Click(music.toggleBtn));
@@ -203,9 +203,9 @@ public sealed class MusicSwitchTests
         {
             var music = g.Game.musicSwitch!;
             g.Game.settingUI.SetActive(true);
-            Assert.Equal(0f, g.Game.BGAudioSource.volume);
+            Assert.Equal(0f, g.Game.BGAudioSource!.volume);
             Assert.True(music.lockObj.activeSelf);
-            Assert.True(g.Game.SoundLockObj.activeSelf);
+            Assert.True(g.Game.SoundLockObj!.activeSelf);
             Assert.True(g.Click(music.toggleBtn));
             Assert.Equal(0.7f, g.Game.BGAudioSource.volume, 3);
             for (int i = 0; i < 12; i++) g.Click(music.downBtn);
@@ -222,6 +222,6 @@ public sealed class MusicSwitchTests
     public void WithNoMusicSetting_TheMusicStartsAtHalfTheSoundVolume(float sound, float expected)
     {
         using var g = TestGame.Start(prefs: s => s.SetFloat("soundVolume", sound));
-        Assert.Equal(expected, g.Game.BGAudioSource.volume, 3);
+        Assert.Equal(expected, g.Game.BGAudioSource!.volume, 3);
     }
 }

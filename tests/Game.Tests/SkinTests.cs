@@ -147,7 +147,7 @@ public class SkinTests
         using var g = TestGame.Start();
         g.SkipIntro();
         var game = g.Game;
-        Assert.False(game.SkinBtn.gameObject.activeSelf);
+        Assert.False(game.SkinBtn!.gameObject.activeSelf);
 
         game.OnClickSkinBtn();
 
@@ -156,12 +156,12 @@ public class SkinTests
         Assert.Equal(8, Progression.LockedShown(game));
         int def = Progression.ButtonIndex(game, Game.TypesID.Default);
         Assert.False(game.Page1LockBoxs[def].activeSelf);
-        Assert.Same(game.Page1BoxBtns[def].transform, game.selectObj.Parent);
-        Assert.True(game.VideoUnlockBtn.gameObject.activeInHierarchy);
+        Assert.Same(game.Page1BoxBtns[def].transform, game.selectObj!.Parent);
+        Assert.True(game.VideoUnlockBtn!.gameObject.activeInHierarchy);
         Assert.Equal(8, game.notUnlockTpyeCount);
         Assert.False(MyData.CanTouch);
         Assert.Equal(2, g.Prefs.GetInt("hasSkin"));
-        Assert.False(game.BGAudioSource.isPlaying);
+        Assert.False(game.BGAudioSource!.isPlaying);
 
         // Every button wears its own skin's face.
         for (int i = 0; i < 9; i++)
@@ -183,7 +183,7 @@ public class SkinTests
         Assert.Equal(3, game.notUnlockTpyeCount);
         Assert.Equal(3, Progression.LockedShown(game));
 
-        var before = game.selectObj.Parent;
+        var before = game.selectObj!.Parent;
         Assert.True(g.Click(game.Page1BoxBtns[Progression.ButtonIndex(game, Game.TypesID.IronBox)]));
         Assert.Same(before, game.selectObj.Parent);
         Assert.Equal(Game.TypesID.Default, game.currentPlayerTypeID);
@@ -203,7 +203,7 @@ public class SkinTests
         var target = game.Page1BoxBtns[Progression.ButtonIndex(game, locked)].transform;
 
         game.RandomUnlockPlayerType();
-        Assert.NotSame(target, game.selectObj.Parent);
+        Assert.NotSame(target, game.selectObj!.Parent);
         g.RunFor(0.25f);
         // From the first tick on the marker only visits the locked skin; no grant before the tenth tick.
         for (int i = 0; i < 90; i++)
@@ -218,10 +218,10 @@ public class SkinTests
         Assert.Equal(Game.TypesID.WoodBox, game.currentPlayerTypeID);
         Assert.False(game.Page1LockBoxs[Progression.ButtonIndex(game, locked)].activeSelf);
         Assert.Equal(0, game.notUnlockTpyeCount);
-        Assert.False(game.VideoUnlockBtn.gameObject.activeSelf);
+        Assert.False(game.VideoUnlockBtn!.gameObject.activeSelf);
 
         game.OnClickVideoUnlockBtn();
-        Assert.Equal("No need unlock!", game.VideoTipsText.text);
+        Assert.Equal("No need unlock!", game.VideoTipsText!.text);
         Assert.True(Progression.Shown(game.VideoTipsUI));
         g.RunFor(1.1f);
         Assert.False(Progression.Shown(game.VideoTipsUI));
@@ -234,7 +234,7 @@ public class SkinTests
         using var g = TestGame.Start(prefs: Progression.OwnAllBut());
         g.SkipIntro();
         var game = g.Game;
-        Assert.True(game.VideoUnlockBtn.gameObject.activeSelf);
+        Assert.True(game.VideoUnlockBtn!.gameObject.activeSelf);
         game.OnClickSkinBtn();
         Assert.False(game.VideoUnlockBtn.gameObject.activeSelf);
         Assert.Equal(0, Progression.LockedShown(game));
@@ -251,9 +251,9 @@ public class SkinTests
         var game = g.Game;
         game.OnClickSkinBtn();
         GameData.CurrentRwdPlacement = GameData.AdPlacement.Null;
-        Assert.True(g.Click(game.VideoUnlockBtn));
+        Assert.True(g.Click(game.VideoUnlockBtn!));
         if (g.Hub.ads.HasRewardedAd()) Assert.Equal(GameData.AdPlacement.Unlock, GameData.CurrentRwdPlacement);
-        else Assert.Equal("Video not ready!", game.VideoTipsText.text);
+        else Assert.Equal("Video not ready!", game.VideoTipsText!.text);
     }
 
     [Fact]
@@ -264,22 +264,22 @@ public class SkinTests
         g.SkipIntro();
         g.PressPlay();
         var game = g.Game;
-        Assert.True(g.Click(game.SkinBtn));
+        Assert.True(g.Click(game.SkinBtn!));
         Assert.False(MyData.CanTouch);
         var iron = Progression.ButtonIndex(game, Game.TypesID.IronBox);
         Assert.True(g.Click(game.Page1BoxBtns[iron]));
         Assert.Equal("IronBox", g.Prefs.GetString("currentPlayerTypeID"));
-        Assert.Same(game.Page1BoxBtns[iron].transform, game.selectObj.Parent);
+        Assert.Same(game.Page1BoxBtns[iron].transform, game.selectObj!.Parent);
         g.Step();
         Assert.False(Progression.Model(g.Player, Game.TypesID.IronBox).activeSelf);
 
-        Assert.True(g.Click(game.QuitSkinBtn));
+        Assert.True(g.Click(game.QuitSkinBtn!));
         g.Step();
         Assert.True(Progression.Model(g.Player, Game.TypesID.IronBox).activeSelf);
         Assert.False(Progression.Model(g.Player, Game.TypesID.Default).activeSelf);
         Assert.False(game.SkinUI.activeSelf);
         Assert.True(MyData.CanTouch);
-        Assert.True(game.BGAudioSource.isPlaying);
+        Assert.True(game.BGAudioSource!.isPlaying);
     }
 
     [Fact]
@@ -298,14 +298,14 @@ public class SkinTests
         Assert.Equal("SciBox", g.Prefs.GetString("currentPlayerTypeID"));
         Assert.Equal(1, g.Prefs.GetInt("hasSkin"));
         Assert.False(Progression.Shown(game.ChallengeSuccessUI));
-        Assert.True(game.SkinBtn.gameObject.activeSelf);
-        Assert.True(game.SkinTipsUI.activeSelf);
+        Assert.True(game.SkinBtn!.gameObject.activeSelf);
+        Assert.True(game.SkinTipsUI!.activeSelf);
         Assert.False(MyData.CanTouch);
 
         // The tip stage ends with the first opening of the panel; closing it opens the gate again.
         Assert.True(g.Click(game.SkinBtn));
         Assert.False(game.SkinTipsUI.activeSelf);
-        Assert.True(g.Click(game.QuitSkinBtn));
+        Assert.True(g.Click(game.QuitSkinBtn!));
         Assert.True(MyData.CanTouch);
         Assert.Equal(2, g.Prefs.GetInt("hasSkin"));
     }

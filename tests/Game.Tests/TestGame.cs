@@ -86,7 +86,7 @@ public sealed class TestGame : IDisposable
     /// <summary>Presses the home screen's play button.</summary>
     public void PressPlay()
     {
-        Assert.True(Host.Click(Game.playBtn), "play button not clickable");
+        Assert.True(Host.Click(Game.playBtn!), "play button not clickable");
         PlayPressedAt = Time.timeAsDouble;
         Step();
     }

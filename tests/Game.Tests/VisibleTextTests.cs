@@ -87,9 +87,9 @@ public sealed class VisibleTextTests
         // Two rolls right stand the block in the goal.
         g.Moves("RR");
         g.RunFor(4f);
-        Assert.True(game.PassLevelUI.activeInHierarchy, "no pass panel");
+        Assert.True(game.PassLevelUI!.activeInHierarchy, "no pass panel");
         walk.Check(g.World, "pass panel");
-        if (game.NextLevelBtn.isActiveAndEnabled) g.Click(game.NextLevelBtn);
+        if (game.NextLevelBtn!.isActiveAndEnabled) g.Click(game.NextLevelBtn);
         g.RunFor(3f);
         walk.Check(g.World, "level 6");
         // Every sixth level comes behind an interstitial video.
@@ -99,16 +99,16 @@ public sealed class VisibleTextTests
         g.RunFor(5f);
         Assert.True(Progression.Shown(game.ChallengeSuccessUI), "no success panel");
         walk.Check(g.World, "success panel");
-        game.OpenGiftBtn.gameObject.SetActive(true);
+        game.OpenGiftBtn!.gameObject.SetActive(true);
         game.OnClickOpenGiftBtn();
         g.RunFor(3f);
-        Assert.True(game.GiftStar.activeSelf || Progression.Shown(game.GiftSciBoxFree) || game.playerTypeGifts.Any(m => m.gameObject.activeSelf), "no gift");
+        Assert.True(game.GiftStar!.activeSelf || Progression.Shown(game.GiftSciBoxFree) || game.playerTypeGifts.Any(m => m.gameObject.activeSelf), "no gift");
         walk.Check(g.World, "gift");
 
         // Settings, the skin panel and its toast, the IQ panel, the leaderboard.
-        Assert.True(g.Click(game.settingBtn));
+        Assert.True(g.Click(game.settingBtn!));
         walk.Check(g.World, "settings");
-        Assert.True(g.Click(game.closeSettingBtn));
+        Assert.True(g.Click(game.closeSettingBtn!));
         game.OnClickSkinBtn();
         g.Step();
         game.OnClickVideoUnlockBtn();
@@ -122,7 +122,7 @@ public sealed class VisibleTextTests
         g.Platform.ReportScore(ProgressionSettings.IQLeaderboardId, 57);
         game.OnClickRankBtn();
         g.Step();
-        Assert.True(game.leaderboardScreen.IsOpen);
+        Assert.True(game.leaderboardScreen!.IsOpen);
         walk.Check(g.World, "leaderboard");
         game.leaderboardScreen.OnClickClose();
 

@@ -1,4 +1,3 @@
-#pragma warning disable CS8618 // scene references: being sorted in the Game/PlayerControl split
 using System.Collections;
 using FlipBox.Board;
 using FlipBox.Engine.Audio;
@@ -16,33 +15,33 @@ public sealed partial class Game
     public int goldMultiple = 1;
 
     // Pass panel of a normal level
-    public SceneObject PassLevelUI;
-    public UiText RewardCountText;
-    public SceneObject PassLevelFX1, PassLevelFX2;
+    public SceneObject? PassLevelUI;
+    public UiText? RewardCountText;
+    public SceneObject? PassLevelFX1, PassLevelFX2;
 
     // Success panel of a special level, with its gift box and the one-time IQ notice
-    public SceneObject ChallengeSuccessUI;
-    public UiText ChallengeSuccessTitleText;
-    public SceneObject ChallengeSuccessIQShowObj;
-    public UiText ChallengeSuccessIQCountText;
-    public SceneObject UnlockIQUI, GiftBGLightObj, GiftSciBoxFree;
+    public SceneObject? ChallengeSuccessUI;
+    public UiText? ChallengeSuccessTitleText;
+    public SceneObject? ChallengeSuccessIQShowObj;
+    public UiText? ChallengeSuccessIQCountText;
+    public SceneObject? UnlockIQUI, GiftBGLightObj, GiftSciBoxFree;
 
     // Loss panel of a challenge
-    public SceneObject ChallengeLossUI;
+    public SceneObject? ChallengeLossUI;
 
     // The one-line toast and the notice before an interstitial video
-    public SceneObject VideoTipsUI;
-    public UiText VideoTipsText;
-    public SceneObject showAdsTipsUI;
+    public SceneObject? VideoTipsUI;
+    public UiText? VideoTipsText;
+    public SceneObject? showAdsTipsUI;
 
-    public UICurrencyCollect uICurrencyCollect;
+    public UICurrencyCollect? uICurrencyCollect;
     /// <summary>The star counter's pulse, restarted at every gain.</summary>
-    public PulseAnimation starTweenAni;
+    public PulseAnimation? starTweenAni;
 
-    public AudioClip BombClip, WinClip, GoldOutClip, GoldInClip, GetStarClip;
+    public AudioClip? BombClip, WinClip, GoldOutClip, GoldInClip, GetStarClip;
 
     /// <summary>The canvas of the game scene's interface (for the back key's panel check).</summary>
-    public Transform interfaceCanvas;
+    public Transform? interfaceCanvas;
 
     /// <summary>The star reward drawn for the pass panel.</summary>
     public int currentReward { get => passFlow.currentReward; set => passFlow.currentReward = value; }

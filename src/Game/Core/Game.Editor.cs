@@ -1,4 +1,3 @@
-#pragma warning disable CS8618 // scene references: being sorted in the Game/PlayerControl split
 using FlipBox.Block;
 using FlipBox.Engine.Rendering;
 using FlipBox.Engine.Ui;
@@ -12,8 +11,8 @@ public sealed partial class Game
     // References of the editor panel (wired by the editor's scene builder).
     public Camera? mainCamera;
     public PlayerControl? player;
-    public UiButton SetPlayerPosBtn, SetPassLevelTriggerBtn, SetGroundBtn, ShowHidePlayerBtn, ResetGroundsBtn;
-    public UiButton LoadPreLevelBtn, LoadNextLevelBtn, EditorOpenCloseBtn, SaveLevelBtn, LoadLevelBtn;
+    public UiButton? SetPlayerPosBtn, SetPassLevelTriggerBtn, SetGroundBtn, ShowHidePlayerBtn, ResetGroundsBtn;
+    public UiButton? LoadPreLevelBtn, LoadNextLevelBtn, EditorOpenCloseBtn, SaveLevelBtn, LoadLevelBtn;
     public bool isSettingPlayerPos, isSettingPassLevelTriggerPos, isSettingGroundShow;
     public int currentEditedLevel = 1;
     public UiInput? EditedLevelInput;

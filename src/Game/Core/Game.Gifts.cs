@@ -1,4 +1,3 @@
-#pragma warning disable CS8618 // scene references: being sorted in the Game/PlayerControl split
 using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
 using FlipBox.Progression;
@@ -9,12 +8,12 @@ namespace FlipBox.Core;
 public sealed partial class Game
 {
     /// <summary>The star gift's picture; its parent holds the flying stars.</summary>
-    public SceneObject GiftStar;
-    public UiText GiftGetStarCountText;
+    public SceneObject? GiftStar;
+    public UiText? GiftGetStarCountText;
     /// <summary>Template of one flying star.</summary>
-    public SceneObject StarObjInUI;
+    public SceneObject? StarObjInUI;
     /// <summary>Where the flying stars start and where they end (the star counter).</summary>
-    public Transform StarBombFromPos, StarBombEndPos;
+    public Transform? StarBombFromPos, StarBombEndPos;
     /// <summary>Index into <see cref="playerTypeGifts"/> of the skin on offer.</summary>
     public int currentGiftID { get => giftBox.currentGiftID; set => giftBox.currentGiftID = value; }
     /// <summary>Stars in the star gift on offer.</summary>

@@ -1,4 +1,3 @@
-#pragma warning disable CS8618 // scene references: being sorted in the Game/PlayerControl split
 using FlipBox.Engine.Ui;
 using FlipBox.Services;
 
@@ -8,7 +7,7 @@ namespace FlipBox.Core;
 public sealed partial class Game
 {
     /// <summary>The home screen's leaderboard button (bound to <see cref="OnClickRankBtn"/> by the scene).</summary>
-    public UiButton RankBtn;
+    public UiButton? RankBtn;
 
     /// <summary>What the toast says after a share on the desktop, where the share goes to the clipboard.</summary>
     public const string ShareCopiedText = "Copied to the clipboard!";

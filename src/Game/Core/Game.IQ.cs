@@ -1,4 +1,3 @@
-#pragma warning disable CS8618 // scene references: being sorted in the Game/PlayerControl split
 using System.Collections;
 using FlipBox.Engine.Core;
 using FlipBox.Engine.Scene;
@@ -14,10 +13,10 @@ public sealed partial class Game
 {
     public int todayTask1HasClaimIQ, todayTask2HasClaimIQ;
 
-    public SceneObject IQUI;
-    public UiText IQCountText;
-    public UiText IQTask1ClaimText, IQTask2ClaimText;
-    public UiText Task1ProgressText, Task2ProgressText;
+    public SceneObject IQUI = null!;
+    public UiText? IQCountText;
+    public UiText? IQTask1ClaimText, IQTask2ClaimText;
+    public UiText? Task1ProgressText, Task2ProgressText;
     /// <summary>The day strips, seven cells each, day 1 first; A and B are two layers of the same cell.</summary>
     public UiImage[] Task1DaysImageA = Array.Empty<UiImage>(), Task1DaysImageB = Array.Empty<UiImage>();
     public UiImage[] Task2DaysImageA = Array.Empty<UiImage>(), Task2DaysImageB = Array.Empty<UiImage>();
@@ -26,7 +25,7 @@ public sealed partial class Game
     public Color TodayColor = new(1f, 0.78f, 0.2f, 1f);
 
     /// <summary>The leaderboard screen shown by both rank buttons.</summary>
-    public LeaderboardScreen leaderboardScreen;
+    public LeaderboardScreen? leaderboardScreen;
 
     public void OnClickIQBtn() => iqTasks.OnClickIQBtn();
     /// <inheritdoc cref="IqTasks.UpdateIQUIShow"/>

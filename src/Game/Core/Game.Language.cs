@@ -1,4 +1,3 @@
-#pragma warning disable CS8618 // scene references: being sorted in the Game/PlayerControl split
 using FlipBox.Engine.Scene;
 using FlipBox.Engine.Ui;
 using FlipBox.Services;
@@ -8,7 +7,7 @@ namespace FlipBox.Core;
 public partial class Game
 {
     // Language panel, opened from the settings panel
-    public SceneObject languageUI;
-    public LanguageSetting languageSetting;
-    public UiButton languageBtn, closeLanguageBtn;
+    public SceneObject? languageUI;
+    public LanguageSetting? languageSetting;
+    public UiButton? languageBtn, closeLanguageBtn;
 }

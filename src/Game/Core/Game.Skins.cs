@@ -1,4 +1,3 @@
-#pragma warning disable CS8618 // scene references: being sorted in the Game/PlayerControl split
 using FlipBox.Engine.Scene;
 using FlipBox.Progression;
 
@@ -12,8 +11,8 @@ public sealed partial class Game
     /// <summary>Lock overlay of each skin button; element i belongs to <see cref="Page1BoxBtns"/>[i].</summary>
     public SceneObject[] Page1LockBoxs = Array.Empty<SceneObject>();
     /// <summary>The selection marker; it sits on the selected skin's button.</summary>
-    public Transform selectObj;
-    public SceneObject SkinUI;
+    public Transform? selectObj;
+    public SceneObject SkinUI = null!;
 
     /// <summary>Number of buttons the roulette draws from: one per skin.</summary>
     public static int SkinButtonCount => Skins.Count;

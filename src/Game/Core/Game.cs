@@ -1,4 +1,3 @@
-#pragma warning disable CS8618 // scene references: being sorted in the Game/PlayerControl split
 using System.Collections;
 using FlipBox.Advertising;
 using FlipBox.Block;
@@ -39,23 +38,23 @@ public sealed partial class Game : Component
     public string[] GroundIDs = NewGroundIDs();
     public CubeSet[] Grounds = Array.Empty<CubeSet>();
     public List<CubeSet> ShowGrounds = new();
-    public Transform GroundRoot;
+    public Transform GroundRoot = null!;
     public SceneObject[] OutGrounds = Array.Empty<SceneObject>();
-    public Transform passLevelTriggerObj;
-    public PlayerControl playerControl;
-    public SceneObject StarObjInLevel;
-    public Transform StarsRoot;
+    public Transform passLevelTriggerObj = null!;
+    public PlayerControl playerControl = null!;
+    public SceneObject StarObjInLevel = null!;
+    public Transform StarsRoot = null!;
     public bool isSpecialLevel;
     public int specialLevelIsReward = SavedKeys.SpecialLevelIsReward.Default;
     public int timeLimit = 20;
-    public AudioSource BGAudioSource;
-    public ColorGradingEffect colorGradingEffect;
+    public AudioSource? BGAudioSource;
+    public ColorGradingEffect? colorGradingEffect;
     public string LevelConfigURL = "";
     public string configCachedPathURL = "";
     public bool hasDownloadLevelConfig;
     public bool isNewLevelConfig;
     public string fileName = "";
-    public UiText maxLevelText;
+    public UiText? maxLevelText;
     public bool isInEditorMode;
 
     // Saved-state mirrors
@@ -75,19 +74,22 @@ public sealed partial class Game : Component
     public int task2CompleteStepCount;
 
     // Interface objects switched at start-up and level load
-    public SceneObject homeUI, settingUI, nameCN, nameEN, ageTipsUI, BlackScreen;
-    public UiText LevelCount, StarCount;
-    public SceneObject TipsUI, LeftRightTips, UpDownTips;
-    public SceneObject NormalLevelRootObj, SpecialLevelRootObj;
+    public SceneObject homeUI = null!;
+    public SceneObject settingUI = null!;
+    public SceneObject? nameCN, nameEN, ageTipsUI, BlackScreen;
+    public UiText LevelCount = null!;
+    public UiText StarCount = null!;
+    public SceneObject? TipsUI, LeftRightTips, UpDownTips;
+    public SceneObject? NormalLevelRootObj, SpecialLevelRootObj;
     public UiImage[] ProgressImages = Array.Empty<UiImage>();
-    public SceneObject ChallengeObjInNormalLevel, RewardObjInNormalLevel, ChallengeObjInSpecialLevel, RewardObjInSepecialLevel;
-    public SceneObject ChallengeLevelTimeObj;
-    public UiText TimeCountText;
-    public UiButton SkinBtn, IQBtn, ShakeBtn, SoundBtn, HomeUIRateBtn, HomeUIShareBtn, HomeUISkipBtn, UpdateBtn;
-    public SceneObject SkinTipsUI, IQTipsUI, ShakeLockObj, SoundLockObj;
+    public SceneObject? ChallengeObjInNormalLevel, RewardObjInNormalLevel, ChallengeObjInSpecialLevel, RewardObjInSepecialLevel;
+    public SceneObject? ChallengeLevelTimeObj;
+    public UiText? TimeCountText;
+    public UiButton? SkinBtn, IQBtn, ShakeBtn, SoundBtn, HomeUIRateBtn, HomeUIShareBtn, HomeUISkipBtn, UpdateBtn;
+    public SceneObject? SkinTipsUI, IQTipsUI, ShakeLockObj, SoundLockObj;
 
     // Buttons wired at creation
-    public UiButton playBtn, backBtn, closeSettingBtn, settingBtn, resetLevelBtn, privacyBtn;
+    public UiButton? playBtn, backBtn, closeSettingBtn, settingBtn, resetLevelBtn, privacyBtn;
     /// <summary>The HUD's moves of this attempt, the cue of a refused roll or a fall, the pass panel's moves line (set by the scene).</summary>
     public MovesCounter? movesCounter;
     public PlayCue? playCue;
@@ -95,12 +97,12 @@ public sealed partial class Game : Component
     /// <summary>The music's switch and volume in the settings (set by the scene).</summary>
     public MusicSwitch? musicSwitch;
     /// <summary>The question the reset-progress button asks first, with its two answers.</summary>
-    public SceneObject resetConfirmUI;
-    public UiButton resetYesBtn, resetNoBtn;
-    public UiButton CloseIQUIBtn, IQTask1ClaimBtn, IQTask2ClaimBtn, IQRankBtn;
-    public UiButton QuitSkinBtn, VideoUnlockBtn, NextLevelBtn, UseSciBoxBtn;
-    public UiButton VideoGetGiftBtn, NoThanksBtn, GetStarGiftBtn, OpenGiftBtn, CloseUnlockIQBtn;
-    public UiButton ReplayBtn, VideoSkipBtn;
+    public SceneObject? resetConfirmUI;
+    public UiButton? resetYesBtn, resetNoBtn;
+    public UiButton? CloseIQUIBtn, IQTask1ClaimBtn, IQTask2ClaimBtn, IQRankBtn;
+    public UiButton? QuitSkinBtn, VideoUnlockBtn, NextLevelBtn, UseSciBoxBtn;
+    public UiButton? VideoGetGiftBtn, NoThanksBtn, GetStarGiftBtn, OpenGiftBtn, CloseUnlockIQBtn;
+    public UiButton? ReplayBtn, VideoSkipBtn;
 
     // Skins
     public UiButton[] Page1BoxBtns = Array.Empty<UiButton>();
@@ -108,8 +110,8 @@ public sealed partial class Game : Component
     public TypeId[] playerTypeGifts = Array.Empty<TypeId>();
 
     // Cross-promotion views
-    public MyVideoAD myVideoAD;
-    public MyIconAD myIconAD;
+    public MyVideoAD? myVideoAD;
+    public MyIconAD? myIconAD;
 
     /// <summary>The scene to reload for the reset-progress button.</summary>
     public string sceneName = "Game";
@@ -160,8 +162,10 @@ public sealed partial class Game : Component
     // ---------------------------------------------------------------- creation
 
     /// <summary>
-    /// The scene parts the game uses without asking whether they are there; the others are optional
-    /// and every use checks for them. The scene build checks these once (<see cref="MissingSceneParts"/>).
+    /// The scene parts the game uses without asking whether they are there (declared <c>= null!</c>);
+    /// the others are declared nullable and every use checks for them. The game scene's build checks
+    /// these once. They are listed here rather than marked as scene parts because the legacy scene's
+    /// hidden level host is a <see cref="Game"/> without the home screen and panels.
     /// </summary>
     public IEnumerable<string> MissingSceneParts()
     {

@@ -95,7 +95,7 @@ public sealed class GiftBox
         {
             var from = g.StarBombFromPos.position;
             var to = g.StarBombEndPos.position;
-            for (int i = 0; i < getStarCount; i++) LaunchStar(parent, from, to);
+            for (int i = 0; i < getStarCount; i++) LaunchStar(g.StarObjInUI, parent, from, to);
         }
         else
         {
@@ -105,10 +105,10 @@ public sealed class GiftBox
         DelayToInvoke.DelayToInvokeDo(g, LeaveStarGift, 2f);
     }
 
-    void LaunchStar(Transform parent, Vector3 from, Vector3 to)
+    void LaunchStar(SceneObject template, Transform parent, Vector3 from, Vector3 to)
     {
         float d = GameRandom.Range(0.5f, 1f);
-        var star = SceneObject.Instantiate(game.StarObjInUI, parent);
+        var star = SceneObject.Instantiate(template, parent);
         star.SetActive(true);
         var t = star.transform;
         t.position = from;
