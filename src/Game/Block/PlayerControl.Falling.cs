@@ -45,7 +45,7 @@ public sealed partial class PlayerControl
         {
             ResetTurnState();
             isTurning = false;
-            OnWobbleEndedForTutorial();
+            tutorial.WobbleEnded();
             StopRoutine(MotionPool.NameOf(d, wobble: true));
             return false;
         }
@@ -106,7 +106,7 @@ public sealed partial class PlayerControl
             game.specialLevelIsReward = 0;
             SavedKeys.SpecialLevelIsReward.Set(0);
         }
-        RearmTutorialOnRestart();
+        tutorial.Rearm();
         game.LoadLevel(game.UIShowLevelCount);
     }
 }

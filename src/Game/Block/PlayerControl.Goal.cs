@@ -50,7 +50,7 @@ public sealed partial class PlayerControl
     public void CheckIfPassLevel()
     {
         if (!canPassLevel || currentPlayState != PlayerState.Stand) return;
-        if (game.UIShowLevelCount == 1 || game.UIShowLevelCount == 2) game.TipsUI?.SetActive(false);
+        tutorial.GoalReached();
         pass.Start();
     }
 }

@@ -4,16 +4,10 @@ using FlipBox.Engine.Input;
 
 namespace FlipBox.Block;
 
-// Input read every physics step, the tutorial restrictions, the roll attempts and their legality.
+// Input read every physics step, the roll attempts and their legality; the tutorial levels'
+// restrictions are the block's TutorialRules.
 public sealed partial class PlayerControl
 {
-    /// <summary>
-    /// Set when a scripted roll of the second tutorial level was refused: the layout does not fit the
-    /// script, so the rest of the attempt takes free input instead of leaving the level dead. The
-    /// restart of the level arms the script again from its first step.
-    /// </summary>
-    bool level2ScriptSuspended;
-
     /// <summary>A press waits for the running roll to end.</summary>
     public bool HasHeldRoll => heldRolls.Any;
 
@@ -60,27 +54,15 @@ public sealed partial class PlayerControl
     {
         if (swipe == SwipeDirection.None) return false;
         if (game.isInEditorMode) return true;
-        if (game.UIShowLevelCount == 1) return swipe == SwipeDirection.Right;
-        if (InLevel2Script) return level2CanMove && swipe == Level2ScriptedSwipe(level2Step);
-        return true;
+        return tutorial.Takes(swipe);
     }
-
-    bool InLevel2Script => game.UIShowLevelCount == 2 && !game.isInEditorMode && !level2ScriptSuspended;
-
-    /// <summary>The swipe the second level's script takes at <paramref name="step"/> (none once it is finished).</summary>
-    static SwipeDirection Level2ScriptedSwipe(int step) => step switch
-    {
-        1 or 2 => SwipeDirection.Right,
-        3 or 4 => SwipeDirection.Down,
-        _ => SwipeDirection.None,
-    };
 
     void Steer(SwipeDirection swipe)
     {
         if (!TakesSwipe(swipe)) return;
-        if (InLevel2Script)
+        if (tutorial.ScriptRunning)
         {
-            Level2Script(swipe);
+            tutorial.Play(swipe);
             return;
         }
         switch (swipe)
@@ -90,51 +72,6 @@ public sealed partial class PlayerControl
             case SwipeDirection.Up: TryTurnUp(); break;
             case SwipeDirection.Down: TryTurnDown(); break;
         }
-    }
-
-    /// <summary>The second level's script: Right, Right, Down, Down, each only once the previous roll has completed.</summary>
-    void Level2Script(SwipeDirection swipe)
-    {
-        if (!level2CanMove) return;
-        switch (level2Step)
-        {
-            case 1 when swipe == SwipeDirection.Right:
-                level2CanMove = false;
-                TryTurnRight();
-                level2Step = 2;
-                break;
-            case 2 when swipe == SwipeDirection.Right:
-                level2CanMove = false;
-                TryTurnRight();
-                level2Step = 3;
-                break;
-            case 3 when swipe == SwipeDirection.Down:
-                level2CanMove = false;
-                TryTurnDown();
-                level2Step = 4;
-                break;
-            case 4 when swipe == SwipeDirection.Down:
-                level2CanMove = false;
-                TryTurnDown();
-                level2Step = 5;
-                break;
-        }
-    }
-
-    /// <summary>A refused scripted roll hands the rest of the attempt to free input (see <see cref="level2ScriptSuspended"/>).</summary>
-    void OnWobbleEndedForTutorial()
-    {
-        if (game.UIShowLevelCount != 2 || game.isInEditorMode) return;
-        if (!level2CanMove && level2Step >= 2 && level2Step <= 5) level2ScriptSuspended = true;
-    }
-
-    /// <summary>The restart of the second level arms its script again from the first step.</summary>
-    void RearmTutorialOnRestart()
-    {
-        if (game.UIShowLevelCount != 2 || game.isInEditorMode) return;
-        level2Step = 1;
-        level2CanMove = true;
-        level2ScriptSuspended = false;
     }
 
     public void TryTurnRight() => TryTurn(RollDirection.Right);

@@ -1,8 +1,8 @@
-
 using FlipBox.Core;
 using FlipBox.Engine.Core;
 using FlipBox.Engine.Scene;
 using FlipBox.Progression;
+
 namespace FlipBox.Block;
 
 // The block's looks: one skin model per row of the skin table, one shown; a colour picked from the
@@ -15,10 +15,7 @@ public sealed partial class PlayerControl
         var type = game.currentPlayerTypeID;
         if (!Skins.Contains(type)) return;
         var skin = Skins.Of(type);
-        var c = PickColor(skin);
-        MyData.PlayerColor = c;
-        if (passLevelTriggerMaterial != null) passLevelTriggerMaterial.color = c;
-        if (skin.Tinted) ColorPlayerMaterials(c);
+        ApplyNewColor(skin);
         ShowModel(type);
     }
 
@@ -28,7 +25,12 @@ public sealed partial class PlayerControl
         var type = game.currentPlayerTypeID;
         if (!Skins.Contains(type)) return;
         var skin = Skins.Of(type);
-        if (!skin.NewColorOnReset) return;
+        if (skin.NewColorOnReset) ApplyNewColor(skin);
+    }
+
+    /// <summary>Picks a colour of the skin and makes it the block colour: shared with the tiles, on the goal hole and, for a tinted skin, on the block.</summary>
+    void ApplyNewColor(SkinRow skin)
+    {
         var c = PickColor(skin);
         MyData.PlayerColor = c;
         if (passLevelTriggerMaterial != null) passLevelTriggerMaterial.color = c;

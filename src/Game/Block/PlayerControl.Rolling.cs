@@ -128,17 +128,7 @@ public sealed partial class PlayerControl
         isTurning = false;
         currentPlayState = nextPlayState;
         ResetTurnState();
-        if (game.UIShowLevelCount == 2)
-        {
-            bool marked = (d == RollDirection.Right && (start == PlayerState.Stand || start == PlayerState.LieLeftRight))
-                || (d == RollDirection.Down && (start == PlayerState.Stand || start == PlayerState.LieUpDown));
-            if (marked) level2CanMove = true;
-            if (d == RollDirection.Right && start == PlayerState.LieLeftRight)
-            {
-                game.UpDownTips?.SetActive(true);
-                game.LeftRightTips?.SetActive(false);
-            }
-        }
+        tutorial.RollCompleted(d, start);
         CheckIfPassLevelOrEditorLevels();
         StopRoutine(MotionPool.NameOf(d, wobble: false));
     }

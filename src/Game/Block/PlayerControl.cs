@@ -15,8 +15,8 @@ namespace FlipBox.Block;
 /// falls, the goal and its looks live in the other parts of the class. The parts hand their
 /// self-contained work to small objects beside them: the held presses (<see cref="HeldRolls"/>),
 /// the floor rays (<see cref="FloorProbe"/>), the roll's pivots and end poses
-/// (<see cref="RollGeometry"/>), the reused routine bodies (<see cref="MotionPool"/>) and the pass
-/// sequence (<see cref="PassSequence"/>).
+/// (<see cref="RollGeometry"/>), the reused routine bodies (<see cref="MotionPool"/>), the pass
+/// sequence (<see cref="PassSequence"/>) and the tutorial levels' rules (<see cref="TutorialRules"/>).
 /// </summary>
 public sealed partial class PlayerControl : Component
 {
@@ -96,6 +96,7 @@ public sealed partial class PlayerControl : Component
     FloorProbe floor = null!;
     MotionPool motions = null!;
     PassSequence pass = null!;
+    TutorialRules tutorial = null!;
     /// <summary>The block went out of sight with an ancestor (the board) while its own flag stayed on.</summary>
     bool hiddenWithParent;
 
@@ -105,6 +106,7 @@ public sealed partial class PlayerControl : Component
             instance = this;
         floor = new FloorProbe(this);
         motions = new MotionPool(this);
+        tutorial = new TutorialRules(this);
         swipes = gameObject.world?.Swipes;
         trailRenderer = GetComponent<TrailRenderer>();
         if (trailRenderer != null) trailRenderer.enabled = false;
@@ -220,7 +222,4 @@ public sealed partial class PlayerControl : Component
     }
 
     void RaisePassLevelEvent() => PassLevelEvent?.Invoke();
-
-    /// <summary>Number of listeners of <see cref="PassLevelEvent"/> (for tests and tools).</summary>
-    public int PassLevelListenerCount => PassLevelEvent?.GetInvocationList().Length ?? 0;
 }
