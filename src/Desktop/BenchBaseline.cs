@@ -222,6 +222,10 @@ public static unsafe class BenchBaseline
                 shader.SetFrame(towardsLight, Vector3.UnitZ, Vector3.One, 0.45f, sky, ground, camPos, shadow != null, 1f / ShadowMap.Size, lightVP);
                 Rlgl.SetClipPlanes(0.1, 200);
                 Raylib.BeginMode3D(board.Camera);
+                // The edge filter runs where the boxes are, as in the game.
+                var viewProjection = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
+                for (int i = 0; i < 54; i++) post.Cells.MarkUnitBox(viewProjection * board.Tiles[i]);
+                post.Cells.MarkUnitBox(viewProjection * blockModel);
                 lit.Maps[0].Texture = TextureCache.White;
                 for (int i = 0; i < 54; i++)
                 {

@@ -9,7 +9,9 @@ namespace FlipBox.Desktop;
 /// clear, and one pass copies it to the window through an FXAA filter, laying the background gradient
 /// under it on the way (so the background costs no pass of its own). Pixels whose neighbourhood has
 /// little contrast (most of the picture) are copied after five exact texel reads; only edges take the
-/// four filtered reads along the edge.
+/// four filtered reads along the edge. The filter runs only over the cells of the window the scene's
+/// boxes were marked in (<see cref="Cells"/>); the rest shows only the background, which a pass
+/// without a texture read lays there, to the same values.
 /// </summary>
 sealed unsafe class PostAntialias : IDisposable
 {
@@ -57,22 +59,53 @@ sealed unsafe class PostAntialias : IDisposable
         }
         """;
 
+    const string BackgroundSource = """
+        #version 330
+        uniform vec2 texel;
+        uniform vec3 backTop;
+        uniform vec3 backBottom;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(mix(backBottom, backTop, gl_FragCoord.y * texel.y), 1.0); }
+        """;
+
     // GL blend factors and equation: colour over with its alpha, coverage added up (so colours stay
     // premultiplied over the transparent clear and an opaque surface stays opaque under a glass one).
     const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
-    readonly Shader shader;
-    readonly int texelLoc, topLoc, bottomLoc;
+    /// <summary>A pass's shader with the places of the uniforms both passes share.</summary>
+    readonly struct Pass
+    {
+        public readonly Shader Shader;
+        readonly int texel, top, bottom;
+
+        public Pass(string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory((string?)null, fragment);
+            texel = Raylib.GetShaderLocation(Shader, "texel");
+            top = Raylib.GetShaderLocation(Shader, "backTop");
+            bottom = Raylib.GetShaderLocation(Shader, "backBottom");
+        }
+
+        public void Set(Vector2 texelSize, Vector3 backTop, Vector3 backBottom)
+        {
+            Raylib.SetShaderValue(Shader, texel, &texelSize, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(Shader, top, &backTop, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, bottom, &backBottom, ShaderUniformDataType.Vec3);
+        }
+    }
+
+    readonly Pass filter, background;
     RenderTexture2D target;
     int width, height;
 
     public PostAntialias()
     {
-        shader = Raylib.LoadShaderFromMemory((string?)null, FragmentSource);
-        texelLoc = Raylib.GetShaderLocation(shader, "texel");
-        topLoc = Raylib.GetShaderLocation(shader, "backTop");
-        bottomLoc = Raylib.GetShaderLocation(shader, "backBottom");
+        filter = new Pass(FragmentSource);
+        background = new Pass(BackgroundSource);
     }
+
+    /// <summary>Where this frame's scene may have drawn: mark every box drawn between <see cref="Begin"/> and <see cref="End"/>.</summary>
+    public ScreenCells Cells { get; } = new();
 
     /// <summary>Starts drawing into the offscreen target (resized to the window as needed), cleared to transparent.</summary>
     public void Begin(int w, int h)
@@ -84,6 +117,7 @@ sealed unsafe class PostAntialias : IDisposable
             Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
             width = w; height = h;
         }
+        Cells.Reset(w, h);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
@@ -99,21 +133,50 @@ sealed unsafe class PostAntialias : IDisposable
         var texel = new Vector2(1f / width, 1f / height);
         var t = new Vector3(top.R, top.G, top.B) / 255f;
         var b = new Vector3(bottom.R, bottom.G, bottom.B) / 255f;
-        Raylib.SetShaderValue(shader, texelLoc, &texel, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(shader, topLoc, &t, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, bottomLoc, &b, ShaderUniformDataType.Vec3);
-        Raylib.BeginShaderMode(shader);
-        // Every pixel is written whole: nothing under the pass needs reading.
+        Cells.Collect();
+        // Every pixel is written whole: nothing under the passes needs reading.
         Rlgl.DisableColorBlend();
-        Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
+        if (Cells.Covered.Count > 0)
+        {
+            filter.Set(texel, t, b);
+            Raylib.BeginShaderMode(filter.Shader);
+            DrawRects(Cells.Covered, target.Texture.Id);
+            Raylib.EndShaderMode();
+        }
+        if (Cells.Background.Count > 0)
+        {
+            background.Set(texel, t, b);
+            Raylib.BeginShaderMode(background.Shader);
+            DrawRects(Cells.Background, Rlgl.GetTextureIdDefault());
+            Raylib.EndShaderMode();
+        }
         Rlgl.EnableColorBlend();
-        Raylib.EndShaderMode();
+    }
+
+    /// <summary>Draws the rectangles as one batch of quads (the shaders place everything by the pixel's own position).</summary>
+    static void DrawRects(IReadOnlyList<PixelRect> rects, uint texture)
+    {
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        for (int i = 0; i < rects.Count; i++)
+        {
+            var r = rects[i];
+            float x0 = r.X, y0 = r.Y, x1 = r.X + r.Width, y1 = r.Y + r.Height;
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(x0, y0);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(x0, y1);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(x1, y1);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(x1, y0);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
     }
 
     public void Dispose()
     {
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-        Raylib.UnloadShader(shader);
+        Raylib.UnloadShader(filter.Shader);
+        Raylib.UnloadShader(background.Shader);
     }
 }

@@ -175,7 +175,8 @@ public static class Program
         {
             host.FrameStats.Print("flipbox --bench");
             host.Stages?.Print();
-            Console.WriteLine($"shadow  map kept from the frame before in {host.Scene.ShadowMapReused} of {host.FrameCount} frames (nothing in it moved)");
+            Console.WriteLine($"shadow  map kept from the frame before in {host.Scene.ShadowMapReused} of {host.FrameCount} frames (nothing in it moved), "
+                + $"drawn again only where a caster moved in {host.Scene.ShadowMapPartial}");
         }
         Finish(o);
         if (o.BenchFrames > 0 && !WindowSizeMet(o, Screen.width, Screen.height)) return 1;

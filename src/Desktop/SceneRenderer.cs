@@ -123,7 +123,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Matrix4x4 lightVP = Matrix4x4.Identity;
         bool shadowsNow = shadowMap != null && casters.Count > 0;
         if (shadowsNow) lightVP = DrawShadowMap(towardsLight);
-        else shadowValid = false;
+        else shadowUpdate.Invalidate();
         Stages?.Mark(DrawStage.ShadowMap);
 
         // With the edge filter, the filter pass lays the background under the scene.
@@ -138,6 +138,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         shader.SetFrame(towardsLight, towardsFill, lightColor, ambient, sky, ground, camPos, shadowsNow, 1f / ShadowMap.Size, lightVP);
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(camera);
+        if (post != null) MarkCells(post.Cells);
         for (int i = 0; i < opaque.Count; i++) DrawItemLit(opaque[i]);
         if (transparent.Count > 0)
         {
@@ -152,6 +153,30 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (post != null) post.End(GlSpace.ToRl(top), GlSpace.ToRl(bottom));
         Stages?.Mark(DrawStage.EdgeSmoothing);
         DrawnRenderers = opaque.Count + transparent.Count;
+    }
+
+    /// <summary>Marks where on screen this frame's boxes and trails can draw, so the edge filter runs only there.</summary>
+    void MarkCells(ScreenCells cells)
+    {
+        var viewProjection = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
+        for (int i = 0; i < opaque.Count; i++) cells.MarkUnitBox(viewProjection * opaque[i].Model);
+        for (int i = 0; i < transparent.Count; i++) cells.MarkUnitBox(viewProjection * transparent[i].Model);
+        for (int i = 0; i < trails.Count; i++)
+        {
+            var tr = trails[i];
+            var s = trailStates[tr];
+            if (s.Count < 2) continue;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (int k = 0; k < s.Count; k++)
+            {
+                var p = s.Points[(s.Start + k) % TrailState.Capacity];
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            var half = new Vector3(0.5f * MathF.Max(MathF.Abs(tr.startWidth), MathF.Abs(tr.endWidth)));
+            cells.MarkBox(viewProjection, min - half, max + half);
+        }
     }
 
     /// <summary>Level direction towards the viewer, so the sides facing the camera are never murky.</summary>
@@ -197,6 +222,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         opaque.Clear();
         transparent.Clear();
         casters.Clear();
+        casterShapes.Clear();
         trails.Clear();
         light = null;
         boundsMin = new Vector3(float.MaxValue);
@@ -238,24 +264,27 @@ public sealed unsafe class SceneRenderer : IDisposable
         else opaque.Add(item);
         if (r.castShadows && a >= 0.5f && !m.unlit)
         {
-            casters.Add(item);
             // Half the box diagonal bounds the unit mesh however it is turned.
             float ex = 0.5f * MathF.Sqrt(local.M11 * local.M11 + local.M12 * local.M12 + local.M13 * local.M13
                 + local.M21 * local.M21 + local.M22 * local.M22 + local.M23 * local.M23
                 + local.M31 * local.M31 + local.M32 * local.M32 + local.M33 * local.M33);
+            casters.Add(item);
+            casterShapes.Add(new ShadowUpdate.Caster(r.mesh, item.Model, item.Centre, ex));
             boundsMin = Vector3.Min(boundsMin, item.Centre - new Vector3(ex));
             boundsMax = Vector3.Max(boundsMax, item.Centre + new Vector3(ex));
         }
     }
 
     /// <summary>
-    /// Draws the casters' depth from the light, or keeps last frame's map when the light and every
-    /// caster (mesh and placement) are as they were: a still board costs no shadow pass.
+    /// Draws the casters' depth from the light: all of the map, only the part where a caster moved
+    /// (a rolling block, a turning star), or nothing while the board is still (<see cref="ShadowUpdate"/>).
     /// </summary>
     Matrix4x4 DrawShadowMap(Vector3 towardsLight)
     {
-        if (ShadowUnchanged(towardsLight)) { ShadowMapReused++; return shadowVP; }
-        shadowVP = shadowMap!.Begin(towardsLight, boundsMin, boundsMax);
+        var only = shadowUpdate.Plan(towardsLight, boundsMin, boundsMax, casterShapes);
+        if (only is { Width: 0 }) { ShadowMapReused++; return shadowVP; }
+        if (only != null) ShadowMapPartial++;
+        shadowVP = shadowMap!.Begin(towardsLight, shadowUpdate.FitCentre, shadowUpdate.FitRadius, only);
         for (int i = 0; i < casters.Count; i++)
         {
             var it = casters[i];
@@ -264,29 +293,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (it.Mirrored) Rlgl.EnableBackfaceCulling();
         }
         shadowMap.End();
+        shadowUpdate.Drew(shadowVP);
         return shadowVP;
     }
 
     /// <summary>Frames whose shadow map was kept from the frame before.</summary>
     public long ShadowMapReused { get; private set; }
+    /// <summary>Frames whose shadow map was drawn again only where a caster changed.</summary>
+    public long ShadowMapPartial { get; private set; }
 
-    readonly List<(MeshKind mesh, Matrix4x4 model)> shadowCasters = new(256);
-    Vector3 shadowLight;
+    readonly ShadowUpdate shadowUpdate = new(ShadowMap.Size);
+    readonly List<ShadowUpdate.Caster> casterShapes = new(256);
     Matrix4x4 shadowVP;
-    bool shadowValid;
-
-    bool ShadowUnchanged(Vector3 towardsLight)
-    {
-        bool same = shadowValid && towardsLight == shadowLight && casters.Count == shadowCasters.Count;
-        for (int i = 0; same && i < casters.Count; i++)
-            same = shadowCasters[i].mesh == casters[i].Renderer.mesh && shadowCasters[i].model == casters[i].Model;
-        if (same) return true;
-        shadowCasters.Clear();
-        for (int i = 0; i < casters.Count; i++) shadowCasters.Add((casters[i].Renderer.mesh, casters[i].Model));
-        shadowLight = towardsLight;
-        shadowValid = true;
-        return false;
-    }
 
     void DrawItemLit(in DrawItem it)
     {

@@ -47,8 +47,21 @@ sealed class ShadowMap : IDisposable
     /// <summary>Starts drawing depth from the light around the given bounds (GL space); returns the light's view-projection.</summary>
     public Matrix4x4 Begin(Vector3 towardsLight, Vector3 boundsMin, Vector3 boundsMax)
     {
-        var centre = (boundsMin + boundsMax) * 0.5f;
-        float radius = MathF.Max(1f, (boundsMax - boundsMin).Length() * 0.5f);
+        var (centre, radius) = Fit(boundsMin, boundsMax);
+        return Begin(towardsLight, centre, radius, null);
+    }
+
+    /// <summary>The centre and radius of the light's view around the given bounds.</summary>
+    public static (Vector3 Centre, float Radius) Fit(Vector3 boundsMin, Vector3 boundsMax) =>
+        ((boundsMin + boundsMax) * 0.5f, MathF.Max(1f, (boundsMax - boundsMin).Length() * 0.5f));
+
+    /// <summary>
+    /// Starts drawing depth from the light around a sphere (GL space); returns the light's
+    /// view-projection. With <paramref name="only"/>, only those texels (x, y from the map's first
+    /// row) are cleared and drawn, the rest of the map is kept.
+    /// </summary>
+    public Matrix4x4 Begin(Vector3 towardsLight, Vector3 centre, float radius, PixelRect? only)
+    {
         var up = MathF.Abs(towardsLight.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var cam = new Camera3D
         {
@@ -59,15 +72,29 @@ sealed class ShadowMap : IDisposable
             Projection = CameraProjection.Orthographic,
         };
         Raylib.BeginTextureMode(target);
+        if (only is { } r)
+        {
+            scissored = true;
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(r.X, r.Y, r.Width, r.Height);
+        }
         Raylib.ClearBackground(Raylib_cs.Color.White);
         Rlgl.SetClipPlanes(0.5, radius * 2f + 10f);
         Raylib.BeginMode3D(cam);
         return Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
     }
 
+    bool scissored;
+
     public void End()
     {
         Raylib.EndMode3D();
+        if (scissored)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            scissored = false;
+        }
         Raylib.EndTextureMode();
     }
 

@@ -1,0 +1,130 @@
+using System.Numerics;
+
+namespace FlipBox.Desktop;
+
+/// <summary>A rectangle of window pixels, y down from the top edge.</summary>
+public readonly record struct PixelRect(int X, int Y, int Width, int Height);
+
+/// <summary>
+/// The parts of the window a frame's 3D layer can have drawn into, kept as a grid of square cells:
+/// each drawn box marks the cells under its outline on screen (widened by <see cref="Margin"/>
+/// pixels, as the edge filter looks one pixel around). The filter pass then runs only over marked
+/// cells; the rest of the window shows nothing but the background, laid by a cheaper pass. Each row
+/// of cells comes out as runs of marked and unmarked cells, which together cover the window once.
+/// Nothing is allocated once the grid has grown to the window's size.
+/// </summary>
+public sealed class ScreenCells
+{
+    public const int CellSize = 16;
+    /// <summary>Pixels added around every marked outline.</summary>
+    public const int Margin = 2;
+
+    bool[] marked = Array.Empty<bool>();
+    int width, height, cols, rows;
+    readonly List<PixelRect> covered = new(), background = new();
+
+    public int Width => width;
+    public int Height => height;
+    public bool AnyMarked { get; private set; }
+
+    /// <summary>Runs of marked cells of the last <see cref="Collect"/>, row by row.</summary>
+    public IReadOnlyList<PixelRect> Covered => covered;
+    /// <summary>Runs of unmarked cells (pure background) of the last <see cref="Collect"/>.</summary>
+    public IReadOnlyList<PixelRect> Background => background;
+
+    /// <summary>Starts a frame of a window of this size with no cell marked.</summary>
+    public void Reset(int w, int h)
+    {
+        width = Math.Max(0, w);
+        height = Math.Max(0, h);
+        cols = (width + CellSize - 1) / CellSize;
+        rows = (height + CellSize - 1) / CellSize;
+        if (marked.Length < cols * rows)
+        {
+            marked = new bool[cols * rows];
+            // One run of each kind per cell at worst, plus one per row.
+            int most = cols * rows + rows;
+            covered.Capacity = Math.Max(covered.Capacity, most);
+            background.Capacity = Math.Max(background.Capacity, most);
+        }
+        else Array.Clear(marked, 0, cols * rows);
+        AnyMarked = false;
+    }
+
+    public void MarkAll()
+    {
+        Array.Fill(marked, true, 0, cols * rows);
+        AnyMarked = cols * rows > 0;
+    }
+
+    /// <summary>Marks the cells under a rectangle of window pixels (y down), widened by the margin.</summary>
+    public void Mark(float x0, float y0, float x1, float y1)
+    {
+        if (!(x0 <= x1 && y0 <= y1)) return; // also refuses NaN
+        if (x1 + Margin < 0 || y1 + Margin < 0 || x0 - Margin >= width || y0 - Margin >= height) return;
+        int c0 = CellOf(x0 - Margin, cols), c1 = CellOf(x1 + Margin, cols);
+        int r0 = CellOf(y0 - Margin, rows), r1 = CellOf(y1 + Margin, rows);
+        for (int r = r0; r <= r1; r++)
+            for (int c = c0; c <= c1; c++) marked[r * cols + c] = true;
+        AnyMarked = true;
+    }
+
+    static int CellOf(float px, int count)
+    {
+        if (!(px > 0)) return 0;
+        if (px >= count * (float)CellSize) return count - 1;
+        return Math.Min(count - 1, (int)(px / CellSize));
+    }
+
+    /// <summary>
+    /// Marks the screen outline of the unit box (-0.5 to 0.5 on each axis) under <paramref name="mvp"/>
+    /// (column vectors, as the GL side takes it). A box reaching behind the eye has no outline to
+    /// speak of: the whole window is marked then.
+    /// </summary>
+    public void MarkUnitBox(in Matrix4x4 mvp)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            float x = (i & 1) == 0 ? -0.5f : 0.5f, y = (i & 2) == 0 ? -0.5f : 0.5f, z = (i & 4) == 0 ? -0.5f : 0.5f;
+            float cw = mvp.M41 * x + mvp.M42 * y + mvp.M43 * z + mvp.M44;
+            if (!(cw > 1e-5f)) { MarkAll(); return; }
+            float nx = (mvp.M11 * x + mvp.M12 * y + mvp.M13 * z + mvp.M14) / cw;
+            float ny = (mvp.M21 * x + mvp.M22 * y + mvp.M23 * z + mvp.M24) / cw;
+            float px = (nx * 0.5f + 0.5f) * width, py = (0.5f - ny * 0.5f) * height;
+            minX = MathF.Min(minX, px); maxX = MathF.Max(maxX, px);
+            minY = MathF.Min(minY, py); maxY = MathF.Max(maxY, py);
+        }
+        Mark(minX, minY, maxX, maxY);
+    }
+
+    /// <summary>Marks the screen outline of an axis-aligned box given by its corners, seen through <paramref name="viewProjection"/>.</summary>
+    public void MarkBox(in Matrix4x4 viewProjection, Vector3 min, Vector3 max)
+    {
+        var size = max - min;
+        var centre = (min + max) * 0.5f;
+        // The unit box scaled and moved onto the given one (column vectors).
+        var model = new Matrix4x4(size.X, 0, 0, centre.X, 0, size.Y, 0, centre.Y, 0, 0, size.Z, centre.Z, 0, 0, 0, 1);
+        MarkUnitBox(viewProjection * model);
+    }
+
+    /// <summary>Cuts the grid into row runs of marked and unmarked cells, clipped to the window.</summary>
+    public void Collect()
+    {
+        covered.Clear();
+        background.Clear();
+        for (int r = 0; r < rows; r++)
+        {
+            int y = r * CellSize, h = Math.Min(CellSize, height - y);
+            int c = 0;
+            while (c < cols)
+            {
+                bool m = marked[r * cols + c];
+                int start = c;
+                while (c < cols && marked[r * cols + c] == m) c++;
+                int x = start * CellSize, w = Math.Min(c * CellSize, width) - x;
+                (m ? covered : background).Add(new PixelRect(x, y, w, h));
+            }
+        }
+    }
+}

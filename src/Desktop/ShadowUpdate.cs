@@ -1,0 +1,107 @@
+using System.Numerics;
+using FlipBox.Engine.Rendering;
+
+namespace FlipBox.Desktop;
+
+/// <summary>
+/// Decides how much of the shadow map a frame draws. The light's view stays fitted as it was while
+/// the casters stay inside it and fill most of it; then only the texels around the casters that
+/// moved, turned or changed (where they were and where they are) are drawn again, and a still board
+/// draws nothing. A new fit, a new light or a caster come or gone draws the whole map.
+/// Nothing is allocated per frame once the caster list has grown.
+/// </summary>
+public sealed class ShadowUpdate
+{
+    /// <summary>One shadow caster as the map sees it: its mesh, model matrix (GL side) and a sphere that holds it.</summary>
+    public readonly record struct Caster(MeshKind Mesh, Matrix4x4 Model, Vector3 Centre, float Extent);
+
+    /// <summary>The light's view is fitted again once the casters' bounds shrink below this share of the fitted ones.</summary>
+    public const float KeptFitShare = 0.95f;
+    /// <summary>A change over more than this share of the map draws all of it (the rectangle saves nothing then).</summary>
+    const float MostOfTheMap = 0.5f;
+
+    readonly int size;
+    readonly List<Caster> drawn = new(256);
+    Vector3 light, fitMin, fitMax;
+    Matrix4x4 viewProjection;
+    bool valid, haveView;
+
+    public ShadowUpdate(int mapSize) => size = mapSize;
+
+    /// <summary>Centre and radius of the light's view the last <see cref="Plan"/> settled on.</summary>
+    public Vector3 FitCentre { get; private set; }
+    public float FitRadius { get; private set; }
+
+    /// <summary>Forgets the map: the next frame draws all of it.</summary>
+    public void Invalidate() => valid = false;
+
+    /// <summary>
+    /// What the frame must draw, given the casters and their bounds (GL space): null for the whole
+    /// map, an empty rectangle for nothing, else the texels to clear and draw (x, y from the first row).
+    /// Afterwards <see cref="FitCentre"/> and <see cref="FitRadius"/> give the view to draw with.
+    /// </summary>
+    public PixelRect? Plan(Vector3 towardsLight, Vector3 boundsMin, Vector3 boundsMax, IReadOnlyList<Caster> casters)
+    {
+        bool sameLight = valid && haveView && towardsLight == light;
+        bool keepFit = sameLight
+            && Vector3.Min(boundsMin, fitMin) == fitMin && Vector3.Max(boundsMax, fitMax) == fitMax
+            && (boundsMax - boundsMin).Length() >= KeptFitShare * (fitMax - fitMin).Length();
+        PixelRect? change = null;
+        if (keepFit && casters.Count == drawn.Count)
+        {
+            int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
+            for (int i = 0; i < casters.Count; i++)
+            {
+                var was = drawn[i];
+                var now = casters[i];
+                if (was.Mesh == now.Mesh && was.Model == now.Model) continue;
+                TexelBounds(was.Centre, was.Extent, ref x0, ref y0, ref x1, ref y1);
+                TexelBounds(now.Centre, now.Extent, ref x0, ref y0, ref x1, ref y1);
+            }
+            x0 = Math.Max(0, x0); y0 = Math.Max(0, y0);
+            x1 = Math.Min(size, x1); y1 = Math.Min(size, y1);
+            if (x1 <= x0 || y1 <= y0) change = new PixelRect(0, 0, 0, 0);
+            else if ((double)(x1 - x0) * (y1 - y0) <= MostOfTheMap * size * size) change = new PixelRect(x0, y0, x1 - x0, y1 - y0);
+        }
+        if (!keepFit)
+        {
+            // Grown to take in the last fit as well while that keeps it tight enough: a block
+            // rolling about the board's edges then settles the fit instead of moving it every roll.
+            var grownMin = Vector3.Min(boundsMin, fitMin);
+            var grownMax = Vector3.Max(boundsMax, fitMax);
+            bool grow = sameLight && (boundsMax - boundsMin).Length() >= KeptFitShare * (grownMax - grownMin).Length();
+            fitMin = grow ? grownMin : boundsMin;
+            fitMax = grow ? grownMax : boundsMax;
+            (var centre, float radius) = ShadowMap.Fit(fitMin, fitMax);
+            FitCentre = centre;
+            FitRadius = radius;
+            light = towardsLight;
+            haveView = false;
+        }
+        valid = true;
+        drawn.Clear();
+        for (int i = 0; i < casters.Count; i++) drawn.Add(casters[i]);
+        return change;
+    }
+
+    /// <summary>The light's view-projection (column vectors) the map was drawn with for the current fit.</summary>
+    public void Drew(in Matrix4x4 lightViewProjection)
+    {
+        viewProjection = lightViewProjection;
+        haveView = true;
+    }
+
+    /// <summary>Widens a texel rectangle of the map by a sphere's outline, seen from the light.</summary>
+    void TexelBounds(Vector3 centre, float extent, ref int x0, ref int y0, ref int x1, ref int y1)
+    {
+        var m = viewProjection;
+        float u = (m.M11 * centre.X + m.M12 * centre.Y + m.M13 * centre.Z + m.M14) * 0.5f + 0.5f;
+        float v = (m.M21 * centre.X + m.M22 * centre.Y + m.M23 * centre.Z + m.M24) * 0.5f + 0.5f;
+        // The view is 2 * radius across; two texels more for the rasterizer's rounding.
+        float r = extent / (2f * FitRadius) * size + 2f;
+        x0 = Math.Min(x0, (int)MathF.Floor(u * size - r));
+        y0 = Math.Min(y0, (int)MathF.Floor(v * size - r));
+        x1 = Math.Max(x1, (int)MathF.Ceiling(u * size + r));
+        y1 = Math.Max(y1, (int)MathF.Ceiling(v * size + r));
+    }
+}

@@ -1,0 +1,187 @@
+using System.Numerics;
+using FlipBox.Desktop;
+using FlipBox.Engine.Rendering;
+
+namespace FlipBox.Tests;
+
+/// <summary>
+/// The parts of a frame the renderer draws again: the window cells the edge filter runs over, and
+/// the texels of the shadow map drawn again when only some casters moved. Both must never leave out
+/// a pixel that changed, since what they leave out keeps an old or a background value.
+/// </summary>
+public class DrawRegionTests
+{
+    static int[] Coverage(ScreenCells cells, IReadOnlyList<PixelRect> rects)
+    {
+        var count = new int[cells.Width * cells.Height];
+        foreach (var r in rects)
+            for (int y = r.Y; y < r.Y + r.Height; y++)
+                for (int x = r.X; x < r.X + r.Width; x++) count[y * cells.Width + x]++;
+        return count;
+    }
+
+    [Theory]
+    // window, then the marked rectangles as x0, y0, x1, y1 in pixels
+    [InlineData(64, 48, new float[0])]
+    [InlineData(1280, 800, new float[] { 100, 200, 300.5f, 260 })]
+    [InlineData(1917, 1079, new float[] { -50, -50, 10, 10, 1900, 1070, 2500, 1200, 600, 400, 601, 401 })]
+    [InlineData(33, 17, new float[] { 15, 15, 16, 16 })]
+    public void The_runs_cover_every_pixel_once_and_every_marked_pixel_with_its_margin_as_filtered(int w, int h, float[] marks)
+    {
+        var cells = new ScreenCells();
+        // A larger window first: the grid it leaves behind must not leak into the smaller one.
+        cells.Reset(2000, 1200);
+        cells.MarkAll();
+        cells.Reset(w, h);
+        for (int i = 0; i < marks.Length; i += 4) cells.Mark(marks[i], marks[i + 1], marks[i + 2], marks[i + 3]);
+        cells.Collect();
+        var filtered = Coverage(cells, cells.Covered);
+        var plain = Coverage(cells, cells.Background);
+        for (int p = 0; p < w * h; p++) Assert.Equal(1, filtered[p] + plain[p]);
+        for (int i = 0; i < marks.Length; i += 4)
+        {
+            int x0 = Math.Max(0, (int)MathF.Floor(marks[i] - ScreenCells.Margin)), y0 = Math.Max(0, (int)MathF.Floor(marks[i + 1] - ScreenCells.Margin));
+            int x1 = Math.Min(w - 1, (int)MathF.Ceiling(marks[i + 2] + ScreenCells.Margin)), y1 = Math.Min(h - 1, (int)MathF.Ceiling(marks[i + 3] + ScreenCells.Margin));
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++) Assert.True(filtered[y * w + x] == 1, $"pixel {x},{y} of mark {i / 4} is not filtered");
+        }
+        if (marks.Length == 0) Assert.Empty(cells.Covered);
+    }
+
+    [Fact]
+    public void A_projected_box_marks_its_outline_on_screen_and_a_box_behind_the_eye_marks_everything()
+    {
+        var cells = new ScreenCells();
+        cells.Reset(800, 600);
+        // Identity: the unit box spans the middle half of the window's width and height.
+        cells.MarkUnitBox(Matrix4x4.Identity);
+        cells.Collect();
+        var filtered = Coverage(cells, cells.Covered);
+        Assert.Equal(1, filtered[300 * 800 + 200]);
+        Assert.Equal(1, filtered[449 * 800 + 599]);
+        Assert.Equal(0, filtered[100 * 800 + 100]);
+        Assert.Equal(0, filtered[500 * 800 + 700]);
+
+        // A box moved to the window's top left corner by a model matrix (column vectors: translation in the last column).
+        cells.Reset(800, 600);
+        var model = new Matrix4x4(0.2f, 0, 0, -0.8f, 0, 0.2f, 0, 0.8f, 0, 0, 0.2f, 0, 0, 0, 0, 1);
+        cells.MarkBox(Matrix4x4.Identity, new Vector3(-0.9f, 0.7f, -0.1f), new Vector3(-0.7f, 0.9f, 0.1f));
+        cells.Collect();
+        filtered = Coverage(cells, cells.Covered);
+        Assert.Equal(1, filtered[45 * 800 + 60]);
+        Assert.Equal(0, filtered[300 * 800 + 400]);
+        cells.Reset(800, 600);
+        cells.MarkUnitBox(Matrix4x4.Identity * model);
+        cells.Collect();
+        Assert.Equal(filtered, Coverage(cells, cells.Covered));
+
+        // w of a corner at or below zero: in front of and behind the eye at once.
+        cells.Reset(800, 600);
+        var behind = Matrix4x4.Identity;
+        behind.M43 = 1f;
+        behind.M44 = -0.2f; // w = z - 0.2: the corners at z = 0.5 are in front, those at -0.5 behind
+        cells.MarkUnitBox(behind);
+        cells.Collect();
+        Assert.All(cells.Covered, r => Assert.Equal(800, r.Width));
+        Assert.Empty(cells.Background);
+    }
+
+    const int MapSize = 2048;
+
+    /// <summary>A board of casters in a row along x and the light straight above (an orthographic view from +y).</summary>
+    static List<ShadowUpdate.Caster> Board(int count)
+    {
+        var list = new List<ShadowUpdate.Caster>();
+        for (int i = 0; i < count; i++)
+        {
+            var c = new Vector3(i - count / 2f, 0, 0);
+            list.Add(new ShadowUpdate.Caster(MeshKind.Box, Translation(c), c, 0.8f));
+        }
+        return list;
+    }
+
+    static Matrix4x4 Translation(Vector3 t) => new(1, 0, 0, t.X, 0, 1, 0, t.Y, 0, 0, 1, t.Z, 0, 0, 0, 1);
+
+    static (Vector3, Vector3) Bounds(List<ShadowUpdate.Caster> casters)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var c in casters)
+        {
+            min = Vector3.Min(min, c.Centre - new Vector3(c.Extent));
+            max = Vector3.Max(max, c.Centre + new Vector3(c.Extent));
+        }
+        return (min, max);
+    }
+
+    /// <summary>The view the map is drawn with: x across the map, z down it, fitted to the sphere.</summary>
+    static Matrix4x4 LightView(ShadowUpdate u) => new(
+        1 / u.FitRadius, 0, 0, -u.FitCentre.X / u.FitRadius,
+        0, 0, 1 / u.FitRadius, -u.FitCentre.Z / u.FitRadius,
+        0, 1 / u.FitRadius, 0, 0,
+        0, 0, 0, 1);
+
+    static PixelRect? Frame(ShadowUpdate u, Vector3 light, List<ShadowUpdate.Caster> casters)
+    {
+        var (min, max) = Bounds(casters);
+        var plan = u.Plan(light, min, max, casters);
+        if (plan is not { Width: 0 }) u.Drew(LightView(u));
+        return plan;
+    }
+
+    [Fact]
+    public void The_shadow_map_is_drawn_whole_at_first_then_only_where_a_caster_moved_and_not_at_all_while_still()
+    {
+        var up = Vector3.UnitY;
+        var u = new ShadowUpdate(MapSize);
+        var board = Board(10);
+        Assert.Null(Frame(u, up, board));
+        Assert.Equal(new PixelRect(0, 0, 0, 0), Frame(u, up, board));
+
+        // One caster moves half a unit along x: the rectangle holds it where it was and where it is, and little else.
+        var moved = board[3] with { Model = Translation(board[3].Centre + new Vector3(0.5f, 0, 0)), Centre = board[3].Centre + new Vector3(0.5f, 0, 0) };
+        var next = new List<ShadowUpdate.Caster>(board) { [3] = moved };
+        var plan = Frame(u, up, next);
+        Assert.NotNull(plan);
+        var r = plan.Value;
+        float Texel(float x) => ((x - u.FitCentre.X) / u.FitRadius * 0.5f + 0.5f) * MapSize;
+        Assert.True(r.X <= Texel(board[3].Centre.X - 0.8f) && r.X + r.Width >= Texel(moved.Centre.X + 0.8f), $"{r} leaves out the caster");
+        Assert.True(r.X > Texel(board[2].Centre.X - 0.8f), $"{r} takes in the caster beside it, which did not move");
+        Assert.True(r.Y <= ((0 - u.FitCentre.Z - 0.8f) / u.FitRadius * 0.5f + 0.5f) * MapSize);
+
+        // Turned in place (the sphere is the same): still drawn again.
+        var turned = next[5] with { Model = Matrix4x4.CreateRotationY(0.3f) * Translation(next[5].Centre) };
+        var third = new List<ShadowUpdate.Caster>(next) { [5] = turned };
+        Assert.NotNull(Frame(u, up, third));
+        Assert.Equal(new PixelRect(0, 0, 0, 0), Frame(u, up, third));
+    }
+
+    [Fact]
+    public void A_new_light_a_caster_come_or_gone_or_casters_leaving_the_fit_draw_the_whole_map()
+    {
+        var up = Vector3.UnitY;
+        var u = new ShadowUpdate(MapSize);
+        var board = Board(10);
+        Frame(u, up, board);
+
+        Assert.Null(Frame(u, Vector3.Normalize(new Vector3(0.1f, 1, 0)), board));
+        Frame(u, up, board);
+        Assert.Null(Frame(u, up, Board(10).Take(9).ToList()));
+        Frame(u, up, board);
+
+        // Out past the fitted bounds: a new fit, grown to keep the old one in as it stays tight.
+        float radius = u.FitRadius;
+        var far = new List<ShadowUpdate.Caster>(board) { [9] = board[9] with { Centre = board[9].Centre + new Vector3(0.3f, 0, 0) } };
+        Assert.Null(Frame(u, up, far));
+        Assert.True(u.FitRadius > radius);
+        // Back inside: the grown fit stays, so only the caster's texels are drawn.
+        Assert.NotNull(Frame(u, up, board));
+
+        // Most casters gone from one side: the fit shrinks to the rest, and the map is drawn whole.
+        var half = new List<ShadowUpdate.Caster>(board);
+        for (int i = 0; i < 5; i++) half[i] = half[i] with { Centre = half[5].Centre, Model = half[5].Model };
+        radius = u.FitRadius;
+        Assert.Null(Frame(u, up, half));
+        Assert.True(u.FitRadius < radius * 0.8f);
+    }
+}
