@@ -24,7 +24,7 @@ public static class SceneParts
         if (world == null) yield break;
         foreach (var obj in world.AllObjects())
             foreach (var c in obj.Components)
-                foreach (var f in Marked(c.GetType()))
+                foreach (var f in MarkedOf(c))
                     if (f.GetValue(c) == null) yield return c.GetType().Name + "." + f.Name;
     }
 
@@ -35,7 +35,10 @@ public static class SceneParts
         if (names.Length > 0) throw new InvalidOperationException("the " + scene + " scene was built without: " + names);
     }
 
-    // Component's type-level annotation keeps the fields of every derived class.
+    // Component's type-level annotation keeps the fields of every derived class. The type is taken
+    // here, outside the iterator, where the trimmer can still see that it is a component's.
+    static FieldInfo[] MarkedOf(Component c) => Marked(c.GetType());
+
     static FieldInfo[] Marked([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)] Type t)
     {
         if (marked.TryGetValue(t, out var fs)) return fs;
