@@ -133,7 +133,7 @@ public static unsafe class BenchBaseline
     /// </summary>
     public static BenchResult RunFlat(int frames, int width, int height, StageTimes? stages = null)
     {
-        if (frames < 1) throw new ArgumentOutOfRangeException(nameof(frames));
+        ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
         bool ownWindow = OpenWindow(width, height, 0);
         Raylib.SetTargetFPS(0);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -170,7 +170,7 @@ public static unsafe class BenchBaseline
     /// <summary>The game's own look without the game: its shader, shadow map, edge filter and text path.</summary>
     public static BenchResult Run(int frames, int width, int height, StageTimes? stages = null)
     {
-        if (frames < 1) throw new ArgumentOutOfRangeException(nameof(frames));
+        ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
         bool ownWindow = OpenWindow(width, height, 0);
         Raylib.SetTargetFPS(0);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();

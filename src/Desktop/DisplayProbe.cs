@@ -25,7 +25,7 @@ public static class DisplayProbe
         {
             nint d = XOpenDisplay(0);
             if (d == 0) return false;
-            XCloseDisplay(d);
+            _ = XCloseDisplay(d); // the probe's connection only; nothing to report
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

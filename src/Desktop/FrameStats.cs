@@ -21,7 +21,7 @@ public sealed class FrameStats
 
     public FrameStats(int capacity = 1 << 16)
     {
-        if (capacity < 1) throw new ArgumentOutOfRangeException(nameof(capacity));
+        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
         frameMs = new double[capacity];
         updateMs = new double[capacity];
         drawMs = new double[capacity];

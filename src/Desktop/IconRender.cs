@@ -123,7 +123,7 @@ public static class IconImage
     /// </summary>
     public static DecodedPicture Resize(DecodedPicture src, int size)
     {
-        if (size <= 0) throw new ArgumentOutOfRangeException(nameof(size));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(size);
         var rgba = new byte[size * size * 4];
         double sx = (double)src.Width / size, sy = (double)src.Height / size;
         for (int y = 0; y < size; y++)

@@ -31,18 +31,20 @@ public static class NativeOutputCapture
             if (file < 0) { call(); return ""; }
             Console.Out.Flush();
             Console.Error.Flush();
-            fflush(0);
+            // The results below are not needed: a stream that cannot be flushed or redirected only
+            // leaves its lines out of the captured text, and the call runs in every case.
+            _ = fflush(0);
             savedOut = dup(1);
             savedErr = dup(2);
             if (savedOut < 0 || savedErr < 0) { call(); return ""; }
-            dup2(file, 1);
-            dup2(file, 2);
+            _ = dup2(file, 1);
+            _ = dup2(file, 2);
             try { call(); }
             finally
             {
-                fflush(0);
-                dup2(savedOut, 1);
-                dup2(savedErr, 2);
+                _ = fflush(0);
+                _ = dup2(savedOut, 1);
+                _ = dup2(savedErr, 2);
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -52,9 +54,9 @@ public static class NativeOutputCapture
         }
         finally
         {
-            if (savedOut >= 0) close(savedOut);
-            if (savedErr >= 0) close(savedErr);
-            if (file >= 0) close(file);
+            if (savedOut >= 0) _ = close(savedOut);
+            if (savedErr >= 0) _ = close(savedErr);
+            if (file >= 0) _ = close(file);
         }
         try
         {

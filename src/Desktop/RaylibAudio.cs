@@ -54,7 +54,8 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         try
         {
             // The sound server's client library reads the process environment, which .NET's own setter does not change.
-            SetEnv("PULSE_LATENCY_MSEC\0"u8.ToArray(), System.Text.Encoding.ASCII.GetBytes(ServerBufferMs + "\0"), 0);
+            // A refused setting leaves the server's own buffer: the sound still plays.
+            _ = SetEnv("PULSE_LATENCY_MSEC\0"u8.ToArray(), System.Text.Encoding.ASCII.GetBytes(ServerBufferMs + "\0"), 0);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -27,7 +27,7 @@ public sealed unsafe class StageTimes
 
     public StageTimes(int capacity)
     {
-        if (capacity < 1) throw new ArgumentOutOfRangeException(nameof(capacity));
+        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
         rings = new double[StageCount][];
         for (int i = 0; i < StageCount; i++) rings[i] = new double[capacity];
     }

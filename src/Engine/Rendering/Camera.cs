@@ -65,7 +65,7 @@ public sealed class Light : Component
 public sealed class TrailRenderer : Component
 {
     public float time = 0.5f;
-    public float startWidth = 0.6f, endWidth = 0f;
+    public float startWidth = 0.6f, endWidth;
     public Color color = new(1, 1, 1, 0.6f);
     public bool emitting = true;
     public int ClearRequests { get; private set; }

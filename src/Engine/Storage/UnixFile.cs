@@ -54,7 +54,8 @@ internal static class UnixFile
         }
         finally
         {
-            close(fd);
+            // The fsync above has already said whether the data reached the disk.
+            _ = close(fd);
         }
         if (rename(tempPath, path) != 0) throw Error("rename");
         if (folder != null) SyncFolder(folder);
@@ -69,11 +70,11 @@ internal static class UnixFile
         try
         {
             // Some file systems refuse fsync on a folder (EINVAL): the rename is then as safe as they make it.
-            fsync(fd);
+            _ = fsync(fd);
         }
         finally
         {
-            close(fd);
+            _ = close(fd);
         }
     }
 

@@ -93,7 +93,7 @@ public sealed class SoliqPlayerClass : IDisposable
 
     public SoliqActivity GetCurrentActivity()
     {
-        if (!open) throw new ObjectDisposedException(nameof(SoliqPlayerClass));
+        ObjectDisposedException.ThrowIf(!open, this);
         return currentActivity ?? throw new InvalidOperationException("the player has no current activity");
     }
 

@@ -57,8 +57,8 @@ public sealed class SoundSynth
 
     public SoundSynth(float seconds, int sampleRate = 44100, uint seed = 0x9E3779B9u, bool loop = false)
     {
-        if (seconds <= 0f) throw new ArgumentOutOfRangeException(nameof(seconds));
-        if (sampleRate < 1000) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(seconds, 0f);
+        ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1000);
         SampleRate = sampleRate;
         _buffer = new float[Math.Max(1, (int)MathF.Round(seconds * sampleRate))];
         _loop = loop;

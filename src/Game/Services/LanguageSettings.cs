@@ -4,7 +4,7 @@ namespace FlipBox.Services;
 public static class LanguageSettings
 {
     /// <summary>The scene's value of <see cref="MyLanguageTool.ForceEnglish"/>: false, so the player's system language is used.</summary>
-    public static bool ForceEnglish = false;
+    public static bool ForceEnglish;
 
     /// <summary>A language forced for this run (--lang NAME); null to choose at start-up as usual.</summary>
     public static MyLanguageTool.Languages? ForcedLanguage;
