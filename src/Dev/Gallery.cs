@@ -94,9 +94,9 @@ public static class Gallery
         public List<string> Written { get; } = new();
         public bool Failed { get; private set; }
 
-        Game Game => Game.instance ?? throw new TourError("the game scene has no controller");
-        PlayerControl Player => PlayerControl.instance ?? throw new TourError("the scene has no block");
-        Ads Ads => ZOVA.instance?.ads ?? throw new TourError("the scene has no ad controller");
+        static Game Game => Game.instance ?? throw new TourError("the game scene has no controller");
+        static PlayerControl Player => PlayerControl.instance ?? throw new TourError("the scene has no block");
+        static Ads Ads => ZOVA.instance?.ads ?? throw new TourError("the scene has no ad controller");
 
         public void Run()
         {
@@ -255,10 +255,10 @@ public static class Gallery
 
         bool InputOpen() => PlayState.InputOpen(world, Player);
 
-        bool PanelOfPassShown() => Shown(Game.PassLevelUI) || Shown(Game.ChallengeSuccessUI);
+        static bool PanelOfPassShown() => Shown(Game.PassLevelUI) || Shown(Game.ChallengeSuccessUI);
 
         /// <summary>The first move of a shortest way from where the block stands.</summary>
-        char NextMove()
+        static char NextMove()
         {
             var ids = Game.GroundIDs;
             var codes = new string[ids.Length];

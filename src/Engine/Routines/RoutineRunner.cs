@@ -148,7 +148,7 @@ public sealed class RoutineRunner
         }
     }
 
-    void Recycle(Routine r)
+    static void Recycle(Routine r)
     {
         r.stack.Clear();
         r.waitingOn = null;
@@ -159,7 +159,7 @@ public sealed class RoutineRunner
         }
     }
 
-    void Step(Routine r)
+    static void Step(Routine r)
     {
         while (!r.IsDone)
         {

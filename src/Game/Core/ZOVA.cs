@@ -42,7 +42,7 @@ public sealed class ZOVA : Component
     /// <summary>Runs <paramref name="action"/> once after <paramref name="delay"/> seconds, on the hub, across scene reloads.</summary>
     public void DelayToDo(Action action, float delay) => StartRoutine(IEDelayToDo(action, delay));
 
-    IEnumerator IEDelayToDo(Action action, float delaySeconds)
+    static IEnumerator IEDelayToDo(Action action, float delaySeconds)
     {
         yield return Wait.Seconds(delaySeconds);
         action();

@@ -100,7 +100,7 @@ public sealed class CameraFraming : Component
     }
 
     // The lowest bottom edge of the shown top band, or the highest top edge of the shown bottom band.
-    float BandEdge(UiRect[] band, bool isTop, float none)
+    static float BandEdge(UiRect[] band, bool isTop, float none)
     {
         float edge = none;
         for (int i = 0; i < band.Length; i++)

@@ -198,7 +198,7 @@ public sealed class MyDailyCheck : Component
 
     public void SetLastLoginDateTime() => StoreLogin(CurrentTime());
 
-    void StoreLogin(DateTime now)
+    static void StoreLogin(DateTime now)
     {
         Log.Info("22now data time str = " + Show(now));
         var text = Stored(now);
