@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
@@ -65,12 +66,14 @@ public sealed class DesktopPlatform : IPlatformServices
         return string.IsNullOrEmpty(c) ? "en-US" : c;
     }
 
+    static readonly SearchValues<char> LocaleSuffix = SearchValues.Create(".@");
+
     /// <summary>A POSIX locale name as a culture name, or null when unset ("", "C", "POSIX").</summary>
     public static string? NormalizeLocale(string? value)
     {
         if (string.IsNullOrWhiteSpace(value)) return null;
         var v = value.Trim();
-        int cut = v.IndexOfAny(new[] { '.', '@' });
+        int cut = v.AsSpan().IndexOfAny(LocaleSuffix);
         if (cut >= 0) v = v[..cut];
         if (v.Length == 0 || v == "C" || v == "POSIX") return null;
         return v.Replace('_', '-');

@@ -93,7 +93,7 @@ public static class OptionChecks
 
     const int X_OK = 1, W_OK = 2, R_OK = 4;
 
-    [DllImport("libc", EntryPoint = "access", SetLastError = true)]
+    [DllImport("libc", EntryPoint = "access", SetLastError = true, BestFitMapping = false)]
     static extern int access([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
 
     static bool CanAccess(string path, int mode)

@@ -10,7 +10,7 @@ namespace FlipBox.Server;
 /// replacing a file publishes it. In the texts (.json, .txt) "{server}" stands for the address
 /// players reach this server at, so one folder works wherever the server runs.
 /// </summary>
-public sealed class ContentFiles
+public sealed class ContentFiles : IDisposable
 {
     public const string Placeholder = "{server}";
     public const long MaxTextBytes = 4 * 1024 * 1024;
@@ -27,6 +27,8 @@ public sealed class ContentFiles
     }
 
     public string Root { get; }
+
+    public void Dispose() => files.Dispose();
 
     /// <summary>Copies the shipped sample into an empty content folder (first start).</summary>
     public static void SeedIfEmpty(string root, string sample)

@@ -10,7 +10,7 @@ using Microsoft.AspNetCore.Http.Features;
 namespace FlipBox.Server;
 
 /// <summary>One running server: Kestrel, the storage, the endpoints.</summary>
-public sealed class ServerApp : IAsyncDisposable
+public sealed partial class ServerApp : IAsyncDisposable
 {
     readonly WebApplication app;
 
@@ -70,7 +70,9 @@ public sealed class ServerApp : IAsyncDisposable
         builder.Services.AddSingleton(clock);
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(new Tokens(key));
-        builder.Services.AddSingleton(new ContentFiles(settings.ResolvedContentDir));
+        // Made now and handed out by a factory, so that the host disposes it when it stops.
+        var content = new ContentFiles(settings.ResolvedContentDir);
+        builder.Services.AddSingleton(_ => content);
         AddRateLimits(builder.Services, settings, clock);
 
         var app = builder.Build();
@@ -94,7 +96,7 @@ public sealed class ServerApp : IAsyncDisposable
 
         await app.StartAsync();
         string url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        log.LogInformation("FlipBox server on {Url}; storage {Engine}; content {Content}", url, store.Engine, settings.ResolvedContentDir);
+        LogStarted(log, url, store.Engine, settings.ResolvedContentDir);
         return new ServerApp(app, store, url);
     }
 
@@ -131,6 +133,9 @@ public sealed class ServerApp : IAsyncDisposable
             };
         });
     }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "FlipBox server on {Url}; storage {Engine}; content {Content}")]
+    static partial void LogStarted(ILogger log, string url, string engine, string content);
 }
 
 /// <summary>Error answers: a status and one JSON member "error" saying what was wrong.</summary>
@@ -278,7 +283,7 @@ public static class Endpoints
         return h[7..].Trim();
     }
 
-    static IResult Unauthorized(string message)
+    static UnauthorizedJson Unauthorized(string message)
     {
         return new UnauthorizedJson(message);
     }

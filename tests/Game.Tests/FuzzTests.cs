@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -853,8 +854,10 @@ public sealed class FuzzTests : IDisposable
         return (sb.ToString(), languages.ToArray(), rows);
     }
 
+    static readonly SearchValues<char> CsvQuoted = SearchValues.Create(",\"\r\n");
+
     static string CsvField(string s) =>
-        s.IndexOfAny(new[] { ',', '"', '\r', '\n' }) >= 0 ? "\"" + s.Replace("\"", "\"\"") + "\"" : s;
+        s.AsSpan().IndexOfAny(CsvQuoted) >= 0 ? "\"" + s.Replace("\"", "\"\"") + "\"" : s;
 
     /// <summary>A generated text as it may appear in a message: escaped, at most 200 characters.</summary>
     static string Show(string s)

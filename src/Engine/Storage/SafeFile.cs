@@ -79,7 +79,7 @@ public static class SafeFile
     const int S_IFMT = 0xF000, S_IFREG = 0x8000;
     const int AT_FDCWD = -100, STATX_TYPE = 0x1, STATX_SIZE = 0x200;
 
-    [DllImport("libc", SetLastError = true)]
+    [DllImport("libc", SetLastError = true, BestFitMapping = false)]
     static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
 
     // The file type bits of the mode (following links), or -1 when it cannot be told. The statx

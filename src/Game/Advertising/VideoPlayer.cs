@@ -12,6 +12,7 @@ namespace FlipBox.Advertising;
 /// is decoded once into a clip for the <see cref="AudioSource"/> on the same object. Without a
 /// decoder the image shows <see cref="poster"/>.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "soundCancel is released by Stop, which OnDisable and OnDestroy call: a component's life ends there, not in a Dispose.")]
 public sealed class VideoPlayer : Component
 {
     string source = "";
