@@ -67,9 +67,8 @@ public sealed partial class Game : Component
     public int UIShowLevelCount = SavedKeys.UIShowLevelCount.Default;
     public int canHaptic = SavedKeys.CanHaptic.Default;
     public TypesID currentPlayerTypeID = TypesID.Default;
-    /// <summary>The saved ownership flag of each skin, by id (the starter skin's is always 1).</summary>
-    public readonly int[] skinOwnership = Skins.NewOwnership();
-    public int hasSciBox { get => skinOwnership[(int)TypesID.SciBox]; set => skinOwnership[(int)TypesID.SciBox] = value; }
+    /// <summary>The SciBox's ownership flag as held (the free skin of the first gift box).</summary>
+    public int hasSciBox { get => ownedSkins[TypesID.SciBox]; set => ownedSkins[TypesID.SciBox] = value; }
     public int task1CompleteLevelCount;
     public int task2CompleteStepCount;
 
@@ -133,6 +132,7 @@ public sealed partial class Game : Component
     internal readonly SkinShop skinShop;
     internal readonly HomeMenu homeMenu;
     internal readonly LevelEditorFile editorFile;
+    internal readonly SkinOwnership ownedSkins;
 
     public Game()
     {
@@ -150,6 +150,7 @@ public sealed partial class Game : Component
         skinShop = new SkinShop(this);
         homeMenu = new HomeMenu(this);
         editorFile = new LevelEditorFile(this);
+        ownedSkins = new SkinOwnership(this);
     }
 
     static string[] NewGroundIDs()
@@ -210,16 +211,7 @@ public sealed partial class Game : Component
         BGAudioSource = GetComponent<AudioSource>()!;
         if (BGAudioSource != null) BGAudioSource.volume = SoundManager.soundVolume * 0.5f;
 
-        Page1BoxTypes = new TypeId[Page1BoxBtns.Length];
-        for (int i = 0; i < Page1BoxBtns.Length; i++) Page1BoxTypes[i] = Page1BoxBtns[i].GetComponent<TypeId>()!;
-
-        ReadCurrentPlayerTypeID();
-        ReadPlayerHasTypeData();
-        foreach (var gift in playerTypeGifts)
-        {
-            if (gift == null || !Skins.Of(gift.typeID).GiftOffer) continue;
-            gift.hasGetType = OwnershipFlag(gift.typeID) > 0;
-        }
+        ownedSkins.ReadAtStart();
         ShakeLockObj?.SetActive(canHaptic != 1);
         SoundLockObj?.SetActive(SoundManager.soundVolume == 0);
         WireButtons();
@@ -316,20 +308,14 @@ public sealed partial class Game : Component
 
     // ---------------------------------------------------------------- skins read at start-up
 
-    public void ReadCurrentPlayerTypeID()
-    {
-        var stored = Skins.Named(SavedKeys.CurrentPlayerTypeID.Get());
-        if (stored != null) currentPlayerTypeID = stored.Id;
-    }
+    /// <inheritdoc cref="SkinOwnership.ReadWorn"/>
+    public void ReadCurrentPlayerTypeID() => ownedSkins.ReadWorn();
 
-    public void ReadPlayerHasTypeData()
-    {
-        foreach (var skin in Skins.All)
-            if (!skin.Starter) SavedKeys.SkinOwned(skin).Refresh(ref skinOwnership[(int)skin.Id]);
-    }
+    /// <inheritdoc cref="SkinOwnership.ReadOwned"/>
+    public void ReadPlayerHasTypeData() => ownedSkins.ReadOwned();
 
-    /// <summary>The ownership flag of a skin (the starter skin counts as owned); a skin with no row throws.</summary>
-    public int OwnershipFlag(TypesID t) => skinOwnership[(int)Skins.Of(t).Id];
+    /// <inheritdoc cref="SkinOwnership.Flag"/>
+    public int OwnershipFlag(TypesID t) => ownedSkins.Flag(t);
 
     // ---------------------------------------------------------------- level data (LevelSource)
 
