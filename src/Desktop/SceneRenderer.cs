@@ -147,6 +147,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < transparent.Count; i++) DrawItemLit(transparent[i]);
             Rlgl.EnableDepthMask();
         }
+        if (blendOff) { Rlgl.EnableColorBlend(); blendOff = false; }
         DrawTrails();
         Raylib.EndMode3D();
         Stages?.Mark(DrawStage.Scene);
@@ -305,6 +306,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly ShadowUpdate shadowUpdate = new(ShadowMap.Size);
     readonly List<ShadowUpdate.Caster> casterShapes = new(256);
     Matrix4x4 shadowVP;
+    bool blendOff;
 
     void DrawItemLit(in DrawItem it)
     {
@@ -312,6 +314,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         var m = r.sharedMaterial;
         var color = GlSpace.ToRl(m.color);
         bool box = r.mesh == MeshKind.Box;
+        // A surface that covers whatever is behind it wholly writes its colour as it is: blending it
+        // would give the same values at the cost of reading every pixel under it.
+        bool solid = color.A == 255 && textures.IsOpaque(m.mainTexture) && (!box || textures.IsOpaque(m.topTexture));
+        if (solid != blendOff)
+        {
+            if (solid) Rlgl.DisableColorBlend();
+            else Rlgl.EnableColorBlend();
+            blendOff = solid;
+        }
         shader.SetSurface(m.emission, m.unlit, box ? 0.22f : 0f);
         if (it.Mirrored) Rlgl.DisableBackfaceCulling();
         lit.Maps[0].Color = color;

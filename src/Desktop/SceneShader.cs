@@ -108,7 +108,9 @@ sealed unsafe class SceneShader : IDisposable
             vec3 light = hemi * ambient * side + (1.0 - ambient) * (lightColor * ndl * sh + vec3(fill) * side);
             vec3 v = normalize(viewPos - fragPosition);
             vec3 h = normalize(lightDir + v);
-            float shine = pow(max(dot(n, h), 0.0), 40.0) * 0.16 * sh;
+            // x^40 as x^32 * x^8, by squaring: the same highlight without a logarithm and an exponential a pixel.
+            float s1 = max(dot(n, h), 0.0), s2 = s1 * s1, s4 = s2 * s2, s8 = s4 * s4, s32 = (s8 * s8) * (s8 * s8);
+            float shine = s32 * s8 * 0.16 * sh;
             vec3 c = base.rgb * min(light + vec3(emission), vec3(1.35)) + lightColor * shine;
             finalColor = vec4(grade(c), base.a);
         }

@@ -15,6 +15,7 @@ sealed unsafe class TextureCache : IDisposable
     {
         public Texture2D Texture;
         public int Version;
+        public bool Opaque;
         public TextureCache Owner = null!;
     }
 
@@ -32,6 +33,20 @@ sealed unsafe class TextureCache : IDisposable
             return g.Texture;
         }
         return Upload(texture);
+    }
+
+    /// <summary>Whether every pixel of the texture is fully opaque (no texture is opaque white), as last uploaded.</summary>
+    public bool IsOpaque(EngineTexture? texture)
+    {
+        if (texture == null) return true;
+        Get(texture);
+        return texture.BackendHandle is GpuTexture g && g.Owner == this && g.Opaque;
+    }
+
+    static bool AllOpaque(byte[] rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4) if (rgba[i] != 255) return false;
+        return true;
     }
 
     Texture2D Upload(EngineTexture texture)
@@ -61,7 +76,7 @@ sealed unsafe class TextureCache : IDisposable
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        var g = new GpuTexture { Texture = tex, Version = texture.Version, Owner = this };
+        var g = new GpuTexture { Texture = tex, Version = texture.Version, Opaque = AllOpaque(texture.Pixels), Owner = this };
         texture.BackendHandle = g;
         uploaded.Add(g);
         owners.Add(texture);
@@ -75,6 +90,7 @@ sealed unsafe class TextureCache : IDisposable
         Raylib.GenTextureMipmaps(&tex);
         g.Texture = tex;
         g.Version = texture.Version;
+        g.Opaque = AllOpaque(texture.Pixels);
     }
 
     public void Dispose()
