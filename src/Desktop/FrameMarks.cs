@@ -1,6 +1,6 @@
-
 using FlipBox.Core;
 using FlipBox.Engine.Scene;
+
 namespace FlipBox.Desktop;
 
 /// <summary>

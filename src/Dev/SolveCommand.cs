@@ -1,6 +1,6 @@
-
 using FlipBox.Core;
 using FlipBox.Scenes;
+
 namespace FlipBox.Dev;
 
 /// <summary>`--solve`: each level's fewest moves and one shortest solution.</summary>

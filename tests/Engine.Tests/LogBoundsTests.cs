@@ -1,5 +1,5 @@
-
 using FlipBox.Engine.Core;
+
 namespace FlipBox.Tests;
 
 /// <summary>The log file stays readable and bounded whatever is written to it.</summary>

@@ -1,8 +1,8 @@
-
 using FlipBox.Core;
 using FlipBox.Engine.Core;
 using FlipBox.Engine.Scene;
 using FlipBox.Services;
+
 namespace FlipBox.Tests;
 
 public class EditionTests

@@ -1,6 +1,6 @@
-
 using FlipBox.Core;
 using FlipBox.Legacy;
+
 namespace FlipBox.Tests;
 
 public class LevelSolverTests

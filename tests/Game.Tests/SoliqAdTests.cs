@@ -1,7 +1,7 @@
-
 using FlipBox.Advertising;
 using FlipBox.Core;
 using FlipBox.Engine.Core;
+
 namespace FlipBox.Tests;
 
 public sealed class SoliqAdTests

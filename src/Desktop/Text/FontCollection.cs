@@ -1,5 +1,5 @@
-
 using FlipBox.Engine.Core;
+
 namespace FlipBox.Desktop.Text;
 
 /// <summary>

@@ -1,6 +1,6 @@
-
 using FlipBox.Engine.Core;
 using FlipBox.Engine.Scene;
+
 namespace FlipBox.Advertising;
 
 /// <summary>

@@ -1,5 +1,5 @@
-
 using FlipBox.Engine.Scene;
+
 namespace FlipBox.Board;
 
 /// <summary>Marks the goal hole, the object named "PassLevel"; the block tints its renderer's material.</summary>

@@ -1,5 +1,5 @@
-
 using FlipBox.Engine.Scene;
+
 namespace FlipBox.Core;
 
 /// <summary>The scene's colour grading; the renderer warms and saturates the picture while it is on.</summary>

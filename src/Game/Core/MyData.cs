@@ -1,5 +1,5 @@
-
 using FlipBox.Engine.Core;
+
 namespace FlipBox.Core;
 
 /// <summary>Static state shared by the whole game for the life of the process.</summary>

@@ -1,5 +1,5 @@
-
 using FlipBox.Engine.Scene;
+
 namespace FlipBox.Core;
 
 /// <summary>Marks a skin button or a gift picture with the skin it stands for.</summary>

@@ -1,5 +1,5 @@
-
 using FlipBox.Engine.Scene;
+
 namespace FlipBox.Progression;
 
 /// <summary>Showing and hiding panel parts whether the scene gives them as objects or as components.</summary>

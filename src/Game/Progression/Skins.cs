@@ -1,6 +1,6 @@
-
 using FlipBox.Core;
 using FlipBox.Engine.Core;
+
 namespace FlipBox.Progression;
 
 /// <summary>

@@ -1,5 +1,5 @@
-
 using FlipBox.Engine.Core;
+
 namespace FlipBox.Scenes;
 
 /// <summary>The interface palette and type sizes.</summary>

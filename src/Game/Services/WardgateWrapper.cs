@@ -1,4 +1,3 @@
-
 namespace FlipBox.Services;
 
 /// <summary>
