@@ -50,9 +50,9 @@ public static class CommandLine
           --verbose            echo the log to the console
         """;
 
-    public sealed class ParseError : Exception
+    public sealed class ParseException : Exception
     {
-        public ParseError(string message) : base(message) { }
+        public ParseException(string message) : base(message) { }
     }
 
     static bool IsEdition(string v)
@@ -87,14 +87,14 @@ public static class CommandLine
             string a = args[i];
             string Value()
             {
-                if (i + 1 >= args.Length) throw new ParseError($"{a} needs a value");
+                if (i + 1 >= args.Length) throw new ParseException($"{a} needs a value");
                 return args[++i];
             }
             int Int(int min)
             {
                 var v = Value();
                 if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
-                    throw new ParseError($"{a}: '{v}' is not a whole number from {min} to {int.MaxValue}");
+                    throw new ParseException($"{a}: '{v}' is not a whole number from {min} to {int.MaxValue}");
                 return n;
             }
             // A value that one of the checks in OptionChecks (or any other) must accept.
@@ -102,7 +102,7 @@ public static class CommandLine
             {
                 var v = Value();
                 string? problem = check(v);
-                if (problem != null) throw new ParseError($"{a}: {problem}");
+                if (problem != null) throw new ParseException($"{a}: {problem}");
                 return v;
             }
             switch (a)
@@ -116,7 +116,7 @@ public static class CommandLine
                 case "--seed":
                 {
                     var v = Value();
-                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)) throw new ParseError($"--seed: '{v}' is not a whole number");
+                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)) throw new ParseException($"--seed: '{v}' is not a whole number");
                     o.Seed = s;
                     break;
                 }
@@ -131,7 +131,7 @@ public static class CommandLine
                     var m = Value();
                     foreach (var ch in m)
                         if (!char.IsWhiteSpace(ch) && ch != ',' && "RLUDrlud".IndexOf(ch) < 0)
-                            throw new ParseError($"--moves: '{ch}' is not a move (use R, L, U, D)");
+                            throw new ParseException($"--moves: '{ch}' is not a move (use R, L, U, D)");
                     o.Moves = m;
                     break;
                 }
@@ -147,7 +147,7 @@ public static class CommandLine
                 {
                     var v = Value();
                     var dir = Path.GetDirectoryName(Path.GetFullPath(v));
-                    if (dir == null || !Directory.Exists(dir)) throw new ParseError($"--event-log: no folder for '{v}'");
+                    if (dir == null || !Directory.Exists(dir)) throw new ParseException($"--event-log: no folder for '{v}'");
                     o.EventLogPath = v;
                     break;
                 }
@@ -155,7 +155,7 @@ public static class CommandLine
                 {
                     var v = Value();
                     if (!v.All(char.IsAsciiLetter) || !Enum.TryParse<SoundSelection>(v, ignoreCase: true, out _))
-                        throw new ParseError($"--play-sounds: '{v}' is not one of all, effects, music, none");
+                        throw new ParseException($"--play-sounds: '{v}' is not one of all, effects, music, none");
                     o.PlaySounds = v;
                     break;
                 }
@@ -163,7 +163,7 @@ public static class CommandLine
                 {
                     var v = Value();
                     if (!TryParseSize(v, out int w, out int h))
-                        throw new ParseError($"--window: '{v}' is not a size WxH from {MinWindowWidth}x{MinWindowHeight} to {MaxWindowSide}x{MaxWindowSide} (e.g. 1920x1080)");
+                        throw new ParseException($"--window: '{v}' is not a size WxH from {MinWindowWidth}x{MinWindowHeight} to {MaxWindowSide}x{MaxWindowSide} (e.g. 1920x1080)");
                     o.WindowWidth = w;
                     o.WindowHeight = h;
                     break;
@@ -175,14 +175,14 @@ public static class CommandLine
                 case "--edition":
                 {
                     var v = Value();
-                    if (!IsEdition(v)) throw new ParseError($"--edition: unknown edition '{v}' (one of {string.Join(", ", Editions.Names)})");
+                    if (!IsEdition(v)) throw new ParseException($"--edition: unknown edition '{v}' (one of {string.Join(", ", Editions.Names)})");
                     o.Edition = v;
                     break;
                 }
                 case "--lang":
                 {
                     var v = Value();
-                    if (!LanguageSettings.TryParseName(v, out _)) throw new ParseError($"--lang: unknown language '{v}' (one of {LanguageSettings.Names})");
+                    if (!LanguageSettings.TryParseName(v, out _)) throw new ParseException($"--lang: unknown language '{v}' (one of {LanguageSettings.Names})");
                     o.Language = v;
                     break;
                 }
@@ -190,21 +190,21 @@ public static class CommandLine
                 {
                     var v = Value();
                     if (!v.Equals("off", StringComparison.OrdinalIgnoreCase) && !FlipBox.Engine.Hosting.UrlSafety.IsWebAddress(v))
-                        throw new ParseError($"--time-server: '{v}' is not an http or https address (or \"off\")");
+                        throw new ParseException($"--time-server: '{v}' is not an http or https address (or \"off\")");
                     o.TimeServer = v;
                     break;
                 }
                 case "--services":
                 {
                     var v = Value();
-                    if (!FlipBox.Engine.Hosting.UrlSafety.IsWebAddress(v)) throw new ParseError($"--services: '{v}' is not an http or https address");
+                    if (!FlipBox.Engine.Hosting.UrlSafety.IsWebAddress(v)) throw new ParseException($"--services: '{v}' is not an http or https address");
                     o.Services = v;
                     break;
                 }
                 case "--remote-config":
                 {
                     var v = Value();
-                    if (!FlipBox.Engine.Hosting.UrlSafety.IsWebAddress(v)) throw new ParseError($"--remote-config: '{v}' is not an http or https address");
+                    if (!FlipBox.Engine.Hosting.UrlSafety.IsWebAddress(v)) throw new ParseException($"--remote-config: '{v}' is not an http or https address");
                     o.RemoteConfig = v;
                     break;
                 }
@@ -222,17 +222,17 @@ public static class CommandLine
                     o.AdSdkLines.Add(Checked(SoliqAdSettings.Check));
                     break;
                 }
-                default: throw new ParseError($"unknown option '{a}' (see --help)");
+                default: throw new ParseException($"unknown option '{a}' (see --help)");
             }
         }
-        if (o.MovesWait > 0 && o.Moves == null) throw new ParseError("--moves-wait needs --moves");
-        if (o.Moves != null && o.AutoPlay) throw new ParseError("--moves and --autoplay cannot be used together");
+        if (o.MovesWait > 0 && o.Moves == null) throw new ParseException("--moves-wait needs --moves");
+        if (o.Moves != null && o.AutoPlay) throw new ParseException("--moves and --autoplay cannot be used together");
         if ((o.BenchFrames > 0 ? 1 : 0) + (o.BenchBaselineFrames > 0 ? 1 : 0) + (o.BenchFlatFrames > 0 ? 1 : 0) > 1)
-            throw new ParseError("--bench, --bench-baseline and --bench-flat cannot be used together (run one after the other)");
+            throw new ParseException("--bench, --bench-baseline and --bench-flat cannot be used together (run one after the other)");
         if (o.BenchStages && o.BenchFrames == 0 && o.BenchBaselineFrames == 0 && o.BenchFlatFrames == 0)
-            throw new ParseError("--bench-stages needs --bench, --bench-baseline or --bench-flat");
-        if (o.Legacy && o.Editor) throw new ParseError("--legacy and --editor cannot be used together");
-        if (o.Headless && o.ScreenshotPath != null) throw new ParseError("--screenshot needs the window; it cannot be used with --headless");
+            throw new ParseException("--bench-stages needs --bench, --bench-baseline or --bench-flat");
+        if (o.Legacy && o.Editor) throw new ParseException("--legacy and --editor cannot be used together");
+        if (o.Headless && o.ScreenshotPath != null) throw new ParseException("--screenshot needs the window; it cannot be used with --headless");
         return (o, help);
     }
 }

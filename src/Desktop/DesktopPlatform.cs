@@ -21,7 +21,7 @@ public sealed class DesktopPlatform : IPlatformServices
     const string PlayerName = "You";
 
     readonly object boardGate = new();
-    List<(string name, long score)>? board;
+    List<(string name, long score)>? loadedBoard;
     string clipboardFallback = "";
 
     public DesktopPlatform(string dataPath, string appIdentifier = "com.flipbox.game")
@@ -167,7 +167,7 @@ public sealed class DesktopPlatform : IPlatformServices
 
     public string LeaderboardPath => Path.Combine(DataPath, LeaderboardFile);
 
-    public void ReportScore(string boardId, long score)
+    public void ReportScore(string board, long score)
     {
         lock (boardGate)
         {
@@ -185,15 +185,15 @@ public sealed class DesktopPlatform : IPlatformServices
         }
     }
 
-    public IReadOnlyList<(string name, long score)> Leaderboard(string boardId)
+    public IReadOnlyList<(string name, long score)> Leaderboard(string board)
     {
         lock (boardGate) return LoadBoard().ToArray();
     }
 
     List<(string name, long score)> LoadBoard()
     {
-        if (board != null) return board;
-        board = new List<(string, long)>();
+        if (loadedBoard != null) return loadedBoard;
+        loadedBoard = new List<(string, long)>();
         try
         {
             if (File.Exists(LeaderboardPath))
@@ -203,16 +203,16 @@ public sealed class DesktopPlatform : IPlatformServices
                     int tab = line.LastIndexOf('\t');
                     if (tab <= 0) continue;
                     if (!long.TryParse(line.AsSpan(tab + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out long s)) continue;
-                    board.Add((line[..tab], s));
+                    loadedBoard.Add((line[..tab], s));
                 }
-                board.Sort((a, b) => b.score.CompareTo(a.score));
+                loadedBoard.Sort((a, b) => b.score.CompareTo(a.score));
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("Could not read the leaderboard: " + e.Message);
         }
-        return board;
+        return loadedBoard;
     }
 
     void SaveBoard(List<(string name, long score)> entries)

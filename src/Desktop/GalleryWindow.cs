@@ -45,10 +45,10 @@ public sealed class GalleryWindow : IGalleryWindow
     /// The library takes the new size at once, the drawing surface only when the resize event has come
     /// back. Empty frames are drawn meanwhile (they let the events in).
     /// </summary>
-    public string? Resize(int w, int h)
+    public string? Resize(int width, int height)
     {
-        if (Raylib.GetScreenWidth() == w && Raylib.GetScreenHeight() == h && Raylib.GetRenderWidth() == w && Raylib.GetRenderHeight() == h) return null;
-        Raylib.SetWindowSize(w, h);
+        if (Raylib.GetScreenWidth() == width && Raylib.GetScreenHeight() == height && Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height) return null;
+        Raylib.SetWindowSize(width, height);
         bool answered = false;
         for (int i = 0; i < 240 && !answered; i++)
         {
@@ -58,9 +58,9 @@ public sealed class GalleryWindow : IGalleryWindow
         // Two more, so that the surface of the new size is the one drawn into.
         EmptyFrame();
         EmptyFrame();
-        if (!answered || Raylib.GetScreenWidth() != w || Raylib.GetScreenHeight() != h)
+        if (!answered || Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height)
             return string.Create(CultureInfo.InvariantCulture,
-                $"the window could not be sized to {w}x{h} (it is {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}; is the screen large enough?)");
+                $"the window could not be sized to {width}x{height} (it is {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}; is the screen large enough?)");
         return null;
     }
 

@@ -34,7 +34,7 @@ public static class Program
             // The sounds and textures every scene build takes are made on a worker from here on.
             if (!options.Solve) AssetWarmup.Start();
         }
-        catch (CommandLine.ParseError e)
+        catch (CommandLine.ParseException e)
         {
             Console.Error.WriteLine("flipbox: " + e.Message);
             return 2;
@@ -71,7 +71,7 @@ public static class Program
             }
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
-        catch (GameApp.StartupError e)
+        catch (GameApp.StartupException e)
         {
             Console.Error.WriteLine("flipbox: " + e.Message);
             return 1;

@@ -218,10 +218,10 @@ public sealed unsafe class RaylibTextRenderer : ITextRenderer
     }
 
     public float DrawLine(object owner, string value, float x, float y, float width, float height,
-        float pixelSize, bool isBold, TextAlign align, Color color)
+        float pixelSize, bool bold, TextAlign align, Color color)
     {
         if (value.Length == 0 || pixelSize < 0.5f) return 0;
-        int flags = (isBold ? 1 : 0) | ((int)align << 3) | ((int)TextVAlign.Middle << 5);
+        int flags = (bold ? 1 : 0) | ((int)align << 3) | ((int)TextVAlign.Middle << 5);
         var lay = Get(owner, value, 0, width, height, pixelSize, flags, 1);
         Emit(lay, x, y, GlSpace.ToRl(color));
         return lay.Width;

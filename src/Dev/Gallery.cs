@@ -36,9 +36,9 @@ public static class Gallery
         "15-editor", "16-legacy",
     };
 
-    public sealed class TourError : Exception
+    public sealed class TourException : Exception
     {
-        public TourError(string message) : base(message) { }
+        public TourException(string message) : base(message) { }
     }
 
     /// <summary>Makes the gallery in <paramref name="options"/>.GalleryDir; 0 when every picture was written.</summary>
@@ -51,7 +51,7 @@ public static class Gallery
         {
             tour.Run();
         }
-        catch (TourError e)
+        catch (TourException e)
         {
             Console.Error.WriteLine("flipbox --gallery: " + e.Message);
             Log.Error("Gallery: " + e.Message);
@@ -94,9 +94,9 @@ public static class Gallery
         public List<string> Written { get; } = new();
         public bool Failed { get; private set; }
 
-        static Game Game => Game.instance ?? throw new TourError("the game scene has no controller");
-        static PlayerControl Player => PlayerControl.instance ?? throw new TourError("the scene has no block");
-        static Ads Ads => ZOVA.instance?.ads ?? throw new TourError("the scene has no ad controller");
+        static Game Game => Game.instance ?? throw new TourException("the game scene has no controller");
+        static PlayerControl Player => PlayerControl.instance ?? throw new TourException("the scene has no block");
+        static Ads Ads => ZOVA.instance?.ads ?? throw new TourException("the scene has no ad controller");
 
         public void Run()
         {
@@ -144,13 +144,13 @@ public static class Gallery
         {
             world.Ui.Layout(Screen.width, Screen.height);
             world.Tick(FrameLength);
-            if (Application.isQuitting) throw new TourError("the game quit during the tour");
+            if (Application.isQuitting) throw new TourException("the game quit during the tour");
         }
 
         /// <summary>One full frame of the window: input, play and drawing.</summary>
         void Drawn()
         {
-            if (!window.DrawFrame()) throw new TourError("the window was closed");
+            if (!window.DrawFrame()) throw new TourException("the window was closed");
         }
 
         void Step(bool drawn)
@@ -173,14 +173,14 @@ public static class Gallery
                 if (condition()) return;
                 Step(drawn);
             }
-            if (!condition()) throw new TourError("timed out waiting for " + what);
+            if (!condition()) throw new TourException("timed out waiting for " + what);
         }
 
         void Click(UiButton? button, string what)
         {
-            if (button == null) throw new TourError("there is no " + what);
+            if (button == null) throw new TourException("there is no " + what);
             world.Ui.Layout(Screen.width, Screen.height);
-            if (!world.Ui.Click(button)) throw new TourError("could not press " + what + " (hidden or not interactable)");
+            if (!world.Ui.Click(button)) throw new TourException("could not press " + what + " (hidden or not interactable)");
             Step(false);
         }
 
@@ -246,7 +246,7 @@ public static class Gallery
         void Resize(int w, int h)
         {
             string? error = window.Resize(w, h);
-            if (error != null) throw new TourError(error);
+            if (error != null) throw new TourException(error);
             Screen.width = w;
             Screen.height = h;
         }
@@ -265,7 +265,7 @@ public static class Gallery
             for (int i = 0; i < ids.Length; i++) codes[i] = i == ids.Length - 1 ? ids[i].Trim() : ids[i];
             var solved = LevelSolver.Solve(codes, BoardCells.StateOf(Game, Player));
             if (!solved.Solvable || solved.Path.Length == 0)
-                throw new TourError("level " + Game.CurrentloadLevelCount.ToString(CultureInfo.InvariantCulture) + " has no way to the goal from the block");
+                throw new TourException("level " + Game.CurrentloadLevelCount.ToString(CultureInfo.InvariantCulture) + " has no way to the goal from the block");
             return solved.Path[0];
         }
 
@@ -286,7 +286,7 @@ public static class Gallery
                 if (PanelOfPassShown()) return;
                 Roll(NextMove());
             }
-            throw new TourError("level " + level.ToString(CultureInfo.InvariantCulture) + " was not passed");
+            throw new TourException("level " + level.ToString(CultureInfo.InvariantCulture) + " was not passed");
         }
 
         /// <summary>From the pass panel of a normal level to the next level, ready for input.</summary>
@@ -313,7 +313,7 @@ public static class Gallery
             {
                 WaitFor(InputOpen, 10f, "input on level " + Game.UIShowLevelCount.ToString(CultureInfo.InvariantCulture));
                 FinishLevel();
-                if (!Shown(Game.PassLevelUI)) throw new TourError("expected the pass panel of a normal level");
+                if (!Shown(Game.PassLevelUI)) throw new TourException("expected the pass panel of a normal level");
                 NextLevel();
             }
         }
@@ -379,7 +379,7 @@ public static class Gallery
             WaitFor(() => Shown(game.VideoUnlockBtn) && ads.HasRewardedAd(), 5f, "the video unlock button");
             handleInterruptions = false;
             Click(game.VideoUnlockBtn, "the video unlock button");
-            var sdk = SoliqAd.instance ?? throw new TourError("no ad SDK");
+            var sdk = SoliqAd.instance ?? throw new TourException("no ad SDK");
             WaitFor(() => sdk.IsVideoShowing, 5f, "the rewarded video");
             RunFor(1.6f, drawn: true);
             Picture("14-ad");
@@ -434,7 +434,7 @@ public static class Gallery
         /// <summary>The language panel from the settings: three scripts, chosen with their buttons, then back.</summary>
         void LanguageTour(Game game)
         {
-            var setting = game.languageSetting ?? throw new TourError("there is no language panel");
+            var setting = game.languageSetting ?? throw new TourException("there is no language panel");
             var before = ZOVA.instance?.myLanguageTool?.settingLanguage ?? MyLanguageTool.Languages.English;
             Click(game.languageBtn, "the language button");
             RunFor(0.4f);
@@ -463,9 +463,9 @@ public static class Gallery
             RunFor(0.3f);
             if (Shown(game.playBtn)) Click(game.playBtn, "play");
             WaitFor(InputOpen, 5f, "input in the editor");
-            var root = (game.EditorOpenCloseBtn ?? throw new TourError("the editor has no open button")).transform.Parent!;
-            var panel = root.gameObject.GetComponent<EditorPanel>() ?? throw new TourError("the editor has no panel");
-            UiButton PadButton(string name) => FindButton(root, name) ?? throw new TourError("the editor has no " + name);
+            var root = (game.EditorOpenCloseBtn ?? throw new TourException("the editor has no open button")).transform.Parent!;
+            var panel = root.gameObject.GetComponent<EditorPanel>() ?? throw new TourException("the editor has no panel");
+            UiButton PadButton(string name) => FindButton(root, name) ?? throw new TourException("the editor has no " + name);
             var left = PadButton("CursorLeft");
             var right = PadButton("CursorRight");
             var up = PadButton("CursorUp");
@@ -480,7 +480,7 @@ public static class Gallery
                     if (r == row && c == col) return;
                     Click(r < row ? down : r > row ? up : c < col ? right : left, "the cursor pad");
                 }
-                throw new TourError("the editor's cursor did not reach the tile");
+                throw new TourException("the editor's cursor did not reach the tile");
             }
 
             // A layout painted with the panel's brush: a full floor, a few gaps cut into it (floor, start
@@ -517,7 +517,7 @@ public static class Gallery
         void LegacyTour()
         {
             RunFor(1.0f);
-            var player = PlayerControl.instance ?? throw new TourError("the older scene has no block");
+            var player = PlayerControl.instance ?? throw new TourException("the older scene has no block");
             WaitFor(() => PlayState.BlockAtRest(player), 5f, "the block in the older scene");
             RunFor(1.0f, drawn: true);
             Picture("16-legacy");

@@ -71,7 +71,7 @@ public sealed class CommandLineTests : IDisposable
         {
             var args = (string[])row[0];
             string option = (string)row[1], fragment = (string)row[2];
-            var e = Assert.Throws<CommandLine.ParseError>(() => CommandLine.Parse(args));
+            var e = Assert.Throws<CommandLine.ParseException>(() => CommandLine.Parse(args));
             Assert.StartsWith(option, e.Message);
             Assert.Contains(fragment, e.Message);
             Assert.DoesNotContain('\n', e.Message);

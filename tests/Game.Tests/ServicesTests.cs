@@ -199,6 +199,6 @@ public sealed class ServicesTests
             RemoteConfigSettings.Reset();
             GameServices.Reset();
         }
-        Assert.Throws<CommandLine.ParseError>(() => CommandLine.Parse(new[] { "--services", "not an address" }));
+        Assert.Throws<CommandLine.ParseException>(() => CommandLine.Parse(new[] { "--services", "not an address" }));
     }
 }

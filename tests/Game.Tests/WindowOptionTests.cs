@@ -32,7 +32,7 @@ public class WindowOptionTests
     [InlineData("１９２０x1080")]
     public void A_bad_size_is_refused_naming_the_option(string value)
     {
-        var e = Assert.Throws<CommandLine.ParseError>(() => CommandLine.Parse(["--window", value]));
+        var e = Assert.Throws<CommandLine.ParseException>(() => CommandLine.Parse(["--window", value]));
         Assert.StartsWith("--window: ", e.Message);
         Assert.DoesNotContain('\n', e.Message);
     }
@@ -40,7 +40,7 @@ public class WindowOptionTests
     [Fact]
     public void The_option_needs_a_value()
     {
-        var e = Assert.Throws<CommandLine.ParseError>(() => CommandLine.Parse(["--window"]));
+        var e = Assert.Throws<CommandLine.ParseException>(() => CommandLine.Parse(["--window"]));
         Assert.Contains("--window", e.Message);
         var (o, _) = CommandLine.Parse([]);
         Assert.Null(o.WindowWidth);
@@ -61,7 +61,7 @@ public class BenchOptionTests
     [InlineData(new[] { "--event-log", "/no/such/folder/events.log" }, "--event-log: no folder")]
     public void Bench_modes_are_one_at_a_time(string[] args, string message)
     {
-        var e = Assert.Throws<CommandLine.ParseError>(() => CommandLine.Parse(args));
+        var e = Assert.Throws<CommandLine.ParseException>(() => CommandLine.Parse(args));
         Assert.Contains(message, e.Message);
     }
 

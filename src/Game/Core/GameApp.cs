@@ -12,9 +12,9 @@ namespace FlipBox.Core;
 public static class GameApp
 {
     /// <summary>A start-up that cannot go on (no home folder, another game on the same folder): one line for the player.</summary>
-    public sealed class StartupError : Exception
+    public sealed class StartupException : Exception
     {
-        public StartupError(string message) : base(message) { }
+        public StartupException(string message) : base(message) { }
     }
 
     /// <summary>
@@ -27,7 +27,7 @@ public static class GameApp
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return xdg;
         var home = Environment.GetEnvironmentVariable("HOME");
         if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home))
-            throw new StartupError("HOME is not set (or not an absolute path), so there is no folder to keep the game's files in; set HOME or give --data-dir DIR");
+            throw new StartupException("HOME is not set (or not an absolute path), so there is no folder to keep the game's files in; set HOME or give --data-dir DIR");
         return Path.Combine([home, .. underHome]);
     }
 
@@ -70,7 +70,7 @@ public static class GameApp
         var config = ConfigDirectory(options.DataDir);
         Directory.CreateDirectory(config);
         if (!FolderLock.TryHoldOnly([data, config], out string? busy))
-            throw new StartupError("another FlipBox is already running with the folder " + busy + "; close it first (this one changed nothing)");
+            throw new StartupException("another FlipBox is already running with the folder " + busy + "; close it first (this one changed nothing)");
         Log.EchoToConsole = options.EchoLog;
         Log.OpenFile(Path.Combine(data, "Player.log"));
         if (options.BuildLine != null) Log.Info(options.BuildLine);
