@@ -287,7 +287,7 @@ public sealed class AutoPlayPanels
         if (g.IQTipsUI != null && g.IQTipsUI.activeInHierarchy) return autoIQOpen ??= new UiButton?[] { g.IQBtn };
         if (ads != null && Time.timeAsDouble - ads.LastRewardedRequestTime < 3)
             return autoButtonsNoVideo ??= new UiButton?[] { g.NextLevelBtn, g.UseSciBoxBtn, g.CloseUnlockIQBtn, g.OpenGiftBtn, g.NoThanksBtn, g.GetStarGiftBtn, g.ReplayBtn };
-        if (g.SkippedBehindLossPanel)
+        if (g.challengeClock.SkippedBehindLossPanel)
             return autoButtonsAfterSkip ??= new UiButton?[] { g.ReplayBtn, g.NextLevelBtn };
         return autoButtons ??= new UiButton?[]
         {
@@ -421,7 +421,7 @@ public sealed class SoakPlay : IButtonFilter
     readonly Dictionary<SceneObject, float> starRest = new();
     readonly List<(SceneObject star, float restY, float lastY)> flying = new();
     readonly List<SceneObject> goneStars = new();
-    bool[] ownedBefore = new bool[Game.SkinButtonCount];
+    bool[] ownedBefore = new bool[Skins.Count];
 
     Ads? watchedAds;
     PlayerControl? watchedPlayer;

@@ -232,7 +232,7 @@ public sealed class Ads : Component
         if (RequestPrivacy01UI != null && RequestPrivacy01UI.activeSelf) return false;
         if (QuitPanelAgeCheckUI != null && QuitPanelAgeCheckUI.activeSelf) return false;
         var game = Game.instance;
-        if (game != null && !game.gameObject.isDestroyed && game.IsAnyPanelOpen()) return false;
+        if (game != null && !game.gameObject.isDestroyed && game.playHold.IsAnyPanelOpen()) return false;
         QuitGameUI.SetActive(true);
         return true;
     }

@@ -49,8 +49,6 @@ public sealed partial class Game
     public int replayTimes { get => challengeClock.replayTimes; set => challengeClock.replayTimes = value; }
     /// <summary>Seconds counted by the skip offer check, shared by all its running instances.</summary>
     public int playSeconds { get => skipOffer.playSeconds; set => skipOffer.playSeconds = value; }
-    /// <summary>A skip was bought behind the challenge's loss panel (the panel's replay and next buttons lead on).</summary>
-    internal bool SkippedBehindLossPanel => challengeClock.SkippedBehindLossPanel;
 
     /// <summary>The pause of play (set by the scene).</summary>
     public PauseMenu? pauseMenu;
@@ -80,8 +78,4 @@ public sealed partial class Game
 
     /// <inheritdoc cref="PlayHold.IsPlayHeld"/>
     public bool IsPlayHeld() => playHold.IsPlayHeld();
-    /// <inheritdoc cref="PlayHold.IsBoardCovered"/>
-    public bool IsBoardCovered() => playHold.IsBoardCovered();
-    /// <inheritdoc cref="PlayHold.IsAnyPanelOpen"/>
-    public bool IsAnyPanelOpen() => playHold.IsAnyPanelOpen();
 }

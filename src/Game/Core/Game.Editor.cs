@@ -17,18 +17,9 @@ public sealed partial class Game
     public int currentEditedLevel = 1;
     public UiInput? EditedLevelInput;
 
-    /// <summary>Path of the writable level data file under the app data directory.</summary>
-    public static string EditableLevelFilePath(string dataPath) => LevelEditorFile.PathUnder(dataPath);
-
-    /// <inheritdoc cref="LevelEditorFile.Prepare"/>
-    public static string PrepareEditableLevelFile(string path, string shippedText) => LevelEditorFile.Prepare(path, shippedText);
-
     /// <inheritdoc cref="LevelEditorFile.Save"/>
     public void SaveLevelData(int level) => editorFile.Save(level);
 
     /// <summary><see cref="SaveLevelData"/>, answering whether the level was written.</summary>
     public bool TrySaveLevelData(int level) => editorFile.Save(level);
-
-    /// <inheritdoc cref="LevelEditorFile.CopyTileCodes"/>
-    public void CopyTileCodesToGroundIDs() => editorFile.CopyTileCodes();
 }

@@ -23,7 +23,6 @@ public sealed partial class Game
 
     public void OnClickHomeUIRateBtn() => homeMenu.OnClickHomeUIRateBtn();
     public void OnClickHomeUIShareBtn() => homeMenu.OnClickHomeUIShareBtn();
-    public void OnClickPrivacyBtn() => HomeMenu.OnClickPrivacyBtn();
     public void OnClickUpdateBtn() => HomeMenu.OnClickUpdateBtn();
     /// <inheritdoc cref="HomeMenu.TryShowHomeBtns"/>
     public void TryShowHomeBtns() => homeMenu.TryShowHomeBtns();

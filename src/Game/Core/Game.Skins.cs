@@ -14,9 +14,6 @@ public sealed partial class Game
     public Transform? selectObj;
     public SceneObject SkinUI = null!;
 
-    /// <summary>Number of buttons the roulette draws from: one per skin.</summary>
-    public static int SkinButtonCount => Skins.Count;
-
     public void OnClickSkinBtn() => skinShop.OnClickSkinBtn();
     /// <inheritdoc cref="SkinShop.UpdateSkinUIShow"/>
     public void UpdateSkinUIShow() => skinShop.UpdateSkinUIShow();

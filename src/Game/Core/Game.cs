@@ -287,7 +287,7 @@ public sealed partial class Game : Component
         On(resetLevelBtn, home.OnClickResetLevelBtn);
         On(resetYesBtn, home.OnClickResetYesBtn);
         On(resetNoBtn, home.OnClickResetNoBtn);
-        On(privacyBtn, OnClickPrivacyBtn);
+        On(privacyBtn, HomeMenu.OnClickPrivacyBtn);
         On(CloseIQUIBtn, OnClickCloseIQUIBtn);
         On(IQTask1ClaimBtn, OnClickIQTask1ClaimBtn);
         On(IQTask2ClaimBtn, OnClickIQTask2ClaimBtn);

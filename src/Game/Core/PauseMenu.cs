@@ -102,7 +102,7 @@ public sealed class PauseMenu : Component
     {
         if (game == null || game.gameObject.isDestroyed || game.playerControl == null) return false;
         if (game.homeUI != null && game.homeUI.activeSelf) return false;
-        return !game.IsBoardCovered();
+        return !game.playHold.IsBoardCovered();
     }
 
     protected override void Update()

@@ -131,7 +131,7 @@ public sealed class SkinShop
             // Markers may have changed since the count was taken; with none locked there is nothing to draw.
             if (!AnyLocked()) yield break;
             int index;
-            do index = GameRandom.Range(0, Game.SkinButtonCount);
+            do index = GameRandom.Range(0, Skins.Count);
             while (index >= types.Length || types[index] == null || types[index].hasGetType);
             SoundManager.PlayBtnSound();
             MoveMarker(index);
@@ -149,7 +149,7 @@ public sealed class SkinShop
     bool AnyLocked()
     {
         var types = game.Page1BoxTypes;
-        int n = Math.Min(Game.SkinButtonCount, types.Length);
+        int n = Math.Min(Skins.Count, types.Length);
         for (int i = 0; i < n; i++)
             if (types[i] != null && !types[i].hasGetType) return true;
         return false;

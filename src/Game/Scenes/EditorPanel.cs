@@ -117,7 +117,7 @@ public sealed class EditorPanel : Component
     /// <summary>Saves the codes the tiles show as level <paramref name="level"/>.</summary>
     public bool SaveAs(int level)
     {
-        game.CopyTileCodesToGroundIDs();
+        game.editorFile.CopyTileCodes();
         seenIds = game.GroundIDs;
         int before = game.maxLevelCount;
         bool ok = game.TrySaveLevelData(level);

@@ -34,8 +34,8 @@ public static class EditorParts
         if (!game.isInEditorMode) return;
 
         // The level data in use is the writable copy in the app data directory.
-        var path = Game.EditableLevelFilePath(Application.persistentDataPath);
-        game.LocalLevelDataText = Game.PrepareEditableLevelFile(path, game.LocalLevelDataText);
+        var path = LevelEditorFile.PathUnder(Application.persistentDataPath);
+        game.LocalLevelDataText = LevelEditorFile.Prepare(path, game.LocalLevelDataText);
         game.player = game.playerControl;
 
         var root = Node(canvas, "EditorUI");

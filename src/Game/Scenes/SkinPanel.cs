@@ -43,7 +43,7 @@ public static class SkinPanel
         Place(grid, 0.5f, 0f, side, side, 0, 108 + side / 2);
 
         // One button per skin, in a square grid that fits the same square however many skins there are.
-        int n = Game.SkinButtonCount;
+        int n = Skins.Count;
         int columns = UiLayout.SquareColumns(n);
         float cell = UiLayout.FitCell(side, columns, Gap, Cell);
         var buttons = new UiButton[n];
