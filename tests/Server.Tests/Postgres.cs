@@ -35,7 +35,9 @@ public sealed class PostgresInstance : IAsyncLifetime
         bool root = Environment.UserName == "root";
         if (root) Run("chown", "postgres:postgres " + folder);
         Port = FreePort();
-        RunAs(root, Path.Combine(bin, "initdb"), $"-D {data} -A trust -U flipbox -E UTF8 --no-sync");
+        // The C locale whatever the machine's language: initdb refuses a LANG that names a locale the
+        // machine has not installed (a German LANG on a machine with only C.UTF-8, for one).
+        RunAs(root, Path.Combine(bin, "initdb"), $"-D {data} -A trust -U flipbox -E UTF8 --no-locale --no-sync");
         RunAs(root, Path.Combine(bin, "pg_ctl"),
             $"-D {data} -l {Path.Combine(folder, "log.txt")} -w -t 60 -o \"-p {Port} -k {folder} -c listen_addresses=127.0.0.1 -c max_connections=300 -c fsync=off\" start");
         started = true;
