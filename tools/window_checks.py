@@ -71,12 +71,15 @@ class Game:
         self.out_path = os.path.join(self.dir, "stdout-%d.txt" % time.time_ns())
         self.out = open(self.out_path, "wb")
         cmd = ["dotnet", exe, "--dump-state", "--data-dir", os.path.join(self.dir, "data"), *extra]
-        self.proc = subprocess.Popen(cmd, stdout=self.out, stderr=subprocess.DEVNULL)
+        self.err_path = os.path.join(self.dir, "stderr-%d.txt" % time.time_ns())
+        self.err = open(self.err_path, "wb")
+        self.proc = subprocess.Popen(cmd, stdout=self.out, stderr=self.err)
         self.read = 0
         self.window = None
         deadline = time.time() + 60
         while time.time() < deadline and self.window is None:
-            expect(self.proc.poll() is None, "the game exited before its window showed")
+            expect(self.proc.poll() is None, "the game exited before its window showed (exit %s): %s"
+                   % (self.proc.returncode, self.last_words()))
             r = subprocess.run(["xdotool", "search", "--onlyvisible", "--pid", str(self.proc.pid)],
                                capture_output=True, text=True)
             ids = r.stdout.split()
@@ -145,6 +148,14 @@ class Game:
             except subprocess.TimeoutExpired:
                 self.proc.kill()
         self.out.close()
+        self.err.close()
+
+    def last_words(self):
+        """The end of what the game wrote to its error stream, for a failure's message."""
+        self.err.flush()
+        with open(self.err_path, "rb") as f:
+            text = f.read().decode("utf-8", "replace").strip()
+        return text[-600:] or "nothing on its error stream"
 
     def close(self):
         self.stop()
