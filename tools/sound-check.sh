@@ -6,8 +6,9 @@
 # how long each sound takes from the game's play call to the recording. The server is stopped at the end.
 #
 #   tools/sound-check.sh                 the scripted level (about 15 s)
-#   tools/sound-check.sh --music 60      also: 60 s of music while every core is kept busy, no gap
+#   tools/sound-check.sh --music 60      also: 60 s of music while every core is kept busy, no gap (CI)
 #   SOUND_CHECK_PLAY=none tools/sound-check.sh   the same run with the game's output muted (must fail)
+#   SOUND_CHECK_PLAY=effects tools/sound-check.sh --music 60   the music muted (its part must fail)
 #   SOUND_CHECK_NO_BUILD=1               use the last Release build
 #   SOUND_CHECK_KEEP=DIR                 keep the recordings and event logs in DIR
 set -euo pipefail
@@ -100,6 +101,8 @@ if [ "$music" -gt 0 ]; then
   if [ "$play" = "all" ]; then m=music; else m="$play"; fi
   play="$m" run_recorded music $(( music + 8 )) || status=1
   for p in "${busy[@]}"; do kill "$p" 2>/dev/null || true; done
+  echo "sound-check: music on $(nproc) busy cores; device buffer, as the server reports the game's stream:"
+  sed 's/^\s*/  /' "$work/music.latency" 2>/dev/null || true
   python3 "$root/tools/sound_check.py" music "$work/music.raw" "$work/music.times" "$work/music.log" "$music" || status=1
 fi
 [ "$status" -eq 0 ] && echo "sound-check: ok" || echo "sound-check: FAILED" >&2

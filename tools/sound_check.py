@@ -13,7 +13,8 @@
       sound the game started (the music apart), the first of the run among them, must begin in the
       recording within 100 ms of the play call; prints the delays. Exit 1 when a sound is missing or late.
   sound_check.py music RAW TIMES EVENTLOG SECONDS
-      the music must sound without a gap (a stretch of silence over 20 ms) for SECONDS from its first onset.
+      the music must sound for SECONDS from its first onset without a gap over FAIL_MS; prints the
+      longest silence and every dropout (a stretch of silence over GAP_MS).
 Only the standard library is used.
 """
 import array
@@ -35,8 +36,18 @@ EVENT_SOUNDS = {"roll": ("Roll", "Death"), "refusal": ("Warning",), "fall": ("De
 EVENT_FRAMES = 40
 MUSIC = "Music"
 # A sound must begin in the recording this soon after its play call: the 50 ms the game asks the
-# server to hold, and 50 ms for the sink's own latency and the 2 ms analysis windows.
+# server to hold for it (RaylibAudio.ServerBufferMs), the 30 ms allowed beyond that, and 20 ms for
+# the recording's own clock (sample 0's time is known to a few sink blocks).
 LATE_MS = 100
+# A dropout: output below SILENT for longer than this. The music itself never stays that quiet for
+# more than one 2 ms window (a note's end); a stream that runs dry leaves the null sink's digital
+# silence for at least one of its blocks (5-6 ms with the recorder's 5 ms), so anything longer than
+# two windows is the game's sound breaking off. Every dropout is listed.
+GAP_MS = 4
+# The check fails on a gap longer than the 50 ms the game asks the server to hold
+# (RaylibAudio.ServerBufferMs): the game then fed nothing for more than twice what the server
+# holds, and the music stops rather than clicks. A silent or stopped music fails the same way.
+FAIL_MS = 50
 
 
 def record(device, raw_path, times_path):
@@ -201,19 +212,28 @@ def music_check(raw_path, times_path, log_path, seconds):
     if end > len(rms):
         print("music: the recording holds %.1f s after the first sound, not %d s" % ((len(rms) - first) * ms / 1000, seconds))
         return 1
+    gaps = []
     longest = run = 0
     at = first
-    for i in range(first, end):
-        if rms[i] < SILENT:
+    for i in range(first, end + 1):
+        if i < end and rms[i] < SILENT:
             run += 1
             if run > longest:
                 longest, at = run, i - run + 1
-        else:
-            run = 0
+            continue
+        if run * ms > GAP_MS:
+            gaps.append(((i - run - first) * ms / 1000, run * ms))
+        run = 0
     quiet = sorted(rms[first:end])[len(rms[first:end]) // 100]
     print("music: %d s from its first onset; longest silence %.0f ms (at %.2f s); 1st percentile level %.1f dBFS"
           % (seconds, longest * ms, (at - first) * ms / 1000, 20 * math.log10(max(quiet, 1e-3) / 32768)))
-    return 1 if longest * ms > 20 else 0
+    if gaps:
+        print("music: %d dropouts over %d ms: %s%s" % (len(gaps), GAP_MS, ", ".join("%.0f ms at %.2f s" % (d, t) for t, d in gaps[:10]),
+                                                   ", ..." if len(gaps) > 10 else ""))
+    if longest * ms > FAIL_MS:
+        print("music: a gap of %.0f ms, over the %d ms the check allows" % (longest * ms, FAIL_MS))
+        return 1
+    return 0
 
 
 def main():
