@@ -282,20 +282,32 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     Matrix4x4 DrawShadowMap(Vector3 towardsLight)
     {
-        var only = shadowUpdate.Plan(towardsLight, boundsMin, boundsMax, casterShapes);
-        if (only is { Width: 0 }) { ShadowMapReused++; return shadowVP; }
-        if (only != null) ShadowMapPartial++;
+        var plan = shadowUpdate.Plan(towardsLight, boundsMin, boundsMax, casterShapes);
+        if (plan == ShadowPlan.Nothing) { ShadowMapReused++; return shadowVP; }
+        if (plan == ShadowPlan.Whole) DrawShadowCasters(towardsLight, null);
+        else
+        {
+            ShadowMapPartial++;
+            var parts = shadowUpdate.Parts;
+            for (int i = 0; i < parts.Count; i++) DrawShadowCasters(towardsLight, parts[i]);
+        }
+        shadowUpdate.Drew(shadowVP);
+        return shadowVP;
+    }
+
+    /// <summary>Draws the casters into the shadow map, or into one part of it (then only those that reach it).</summary>
+    void DrawShadowCasters(Vector3 towardsLight, PixelRect? only)
+    {
         shadowVP = shadowMap!.Begin(towardsLight, shadowUpdate.FitCentre, shadowUpdate.FitRadius, only);
         for (int i = 0; i < casters.Count; i++)
         {
+            if (only is { } part && !shadowUpdate.Reaches(casterShapes[i], part)) continue;
             var it = casters[i];
             if (it.Mirrored) Rlgl.DisableBackfaceCulling();
             Raylib.DrawMesh(meshes.Get(it.Renderer.mesh), depthOnly, it.Model);
             if (it.Mirrored) Rlgl.EnableBackfaceCulling();
         }
         shadowMap.End();
-        shadowUpdate.Drew(shadowVP);
-        return shadowVP;
     }
 
     /// <summary>Frames whose shadow map was kept from the frame before.</summary>

@@ -3,10 +3,14 @@ using FlipBox.Engine.Rendering;
 
 namespace FlipBox.Desktop;
 
+/// <summary>How much of the shadow map a frame draws.</summary>
+public enum ShadowPlan { Nothing, Parts, Whole }
+
 /// <summary>
 /// Decides how much of the shadow map a frame draws. The light's view stays fitted as it was while
 /// the casters stay inside it and fill most of it; then only the texels around the casters that
-/// moved, turned or changed (where they were and where they are) are drawn again, and a still board
+/// moved, turned or changed (where they were and where they are, one rectangle for each group of
+/// casters close together) are drawn again, and a still board
 /// draws nothing. A new fit, a new light or a caster come or gone draws the whole map.
 /// Nothing is allocated per frame once the caster list has grown.
 /// </summary>
@@ -22,6 +26,7 @@ public sealed class ShadowUpdate
 
     readonly int size;
     readonly List<Caster> drawn = new(256);
+    readonly List<PixelRect> parts = new(MostParts);
     Vector3 light, fitMin, fitMax;
     Matrix4x4 viewProjection;
     bool valid, haveView;
@@ -36,32 +41,41 @@ public sealed class ShadowUpdate
     public void Invalidate() => valid = false;
 
     /// <summary>
-    /// What the frame must draw, given the casters and their bounds (GL space): null for the whole
-    /// map, an empty rectangle for nothing, else the texels to clear and draw (x, y from the first row).
-    /// Afterwards <see cref="FitCentre"/> and <see cref="FitRadius"/> give the view to draw with.
+    /// What the frame must draw, given the casters and their bounds (GL space): the whole map,
+    /// nothing, or the <see cref="Parts"/> (texel rectangles, x and y from the first row) to clear
+    /// and draw. Afterwards <see cref="FitCentre"/> and <see cref="FitRadius"/> give the view to draw with.
     /// </summary>
-    public PixelRect? Plan(Vector3 towardsLight, Vector3 boundsMin, Vector3 boundsMax, IReadOnlyList<Caster> casters)
+    public ShadowPlan Plan(Vector3 towardsLight, Vector3 boundsMin, Vector3 boundsMax, IReadOnlyList<Caster> casters)
     {
         bool sameLight = valid && haveView && towardsLight == light;
         bool keepFit = sameLight
             && Vector3.Min(boundsMin, fitMin) == fitMin && Vector3.Max(boundsMax, fitMax) == fitMax
             && (boundsMax - boundsMin).Length() >= KeptFitShare * (fitMax - fitMin).Length();
-        PixelRect? change = null;
+        var plan = ShadowPlan.Whole;
+        parts.Clear();
         if (keepFit && casters.Count == drawn.Count)
         {
-            int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
-            for (int i = 0; i < casters.Count; i++)
+            plan = ShadowPlan.Parts;
+            for (int i = 0; i < casters.Count && plan == ShadowPlan.Parts; i++)
             {
                 var was = drawn[i];
                 var now = casters[i];
                 if (was.Mesh == now.Mesh && was.Model == now.Model) continue;
+                int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
                 TexelBounds(was.Centre, was.Extent, ref x0, ref y0, ref x1, ref y1);
                 TexelBounds(now.Centre, now.Extent, ref x0, ref y0, ref x1, ref y1);
+                x0 = Math.Max(0, x0); y0 = Math.Max(0, y0);
+                x1 = Math.Min(size, x1); y1 = Math.Min(size, y1);
+                if (x1 > x0 && y1 > y0 && !AddPart(x0, y0, x1, y1)) plan = ShadowPlan.Whole;
             }
-            x0 = Math.Max(0, x0); y0 = Math.Max(0, y0);
-            x1 = Math.Min(size, x1); y1 = Math.Min(size, y1);
-            if (x1 <= x0 || y1 <= y0) change = new PixelRect(0, 0, 0, 0);
-            else if ((double)(x1 - x0) * (y1 - y0) <= MostOfTheMap * size * size) change = new PixelRect(x0, y0, x1 - x0, y1 - y0);
+            if (plan == ShadowPlan.Parts)
+            {
+                double area = 0;
+                for (int i = 0; i < parts.Count; i++) area += (double)parts[i].Width * parts[i].Height;
+                if (parts.Count == 0) plan = ShadowPlan.Nothing;
+                else if (area > MostOfTheMap * size * size) plan = ShadowPlan.Whole;
+            }
+            if (plan == ShadowPlan.Whole) parts.Clear();
         }
         if (!keepFit)
         {
@@ -81,7 +95,29 @@ public sealed class ShadowUpdate
         valid = true;
         drawn.Clear();
         for (int i = 0; i < casters.Count; i++) drawn.Add(casters[i]);
-        return change;
+        return plan;
+    }
+
+    /// <summary>The rectangles of the map a <see cref="ShadowPlan.Parts"/> frame draws; they do not overlap.</summary>
+    public IReadOnlyList<PixelRect> Parts => parts;
+
+    /// <summary>More separate parts than this draw the whole map (each part is a pass of its own).</summary>
+    const int MostParts = 8;
+
+    /// <summary>Adds a rectangle to the parts, merged with every part it overlaps or touches; false when there are too many.</summary>
+    bool AddPart(int x0, int y0, int x1, int y1)
+    {
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var p = parts[i];
+            if (x0 > p.X + p.Width || x1 < p.X || y0 > p.Y + p.Height || y1 < p.Y) continue;
+            // Merged: the union may now reach others, so it goes in again from the start.
+            parts.RemoveAt(i);
+            return AddPart(Math.Min(x0, p.X), Math.Min(y0, p.Y), Math.Max(x1, p.X + p.Width), Math.Max(y1, p.Y + p.Height));
+        }
+        if (parts.Count == MostParts) return false;
+        parts.Add(new PixelRect(x0, y0, x1 - x0, y1 - y0));
+        return true;
     }
 
     /// <summary>The light's view-projection (column vectors) the map was drawn with for the current fit.</summary>
@@ -89,6 +125,17 @@ public sealed class ShadowUpdate
     {
         viewProjection = lightViewProjection;
         haveView = true;
+    }
+
+    /// <summary>
+    /// Whether a caster can reach into a part of the map being drawn again (casters wholly outside
+    /// it would only be cut away there; leaving them out spares their draws).
+    /// </summary>
+    public bool Reaches(in Caster c, PixelRect part)
+    {
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
+        TexelBounds(c.Centre, c.Extent, ref x0, ref y0, ref x1, ref y1);
+        return x0 < part.X + part.Width && x1 > part.X && y0 < part.Y + part.Height && y1 > part.Y;
     }
 
     /// <summary>Widens a texel rectangle of the map by a sphere's outline, seen from the light.</summary>

@@ -121,39 +121,48 @@ public class DrawRegionTests
         0, 1 / u.FitRadius, 0, 0,
         0, 0, 0, 1);
 
-    static PixelRect? Frame(ShadowUpdate u, Vector3 light, List<ShadowUpdate.Caster> casters)
+    static ShadowPlan Frame(ShadowUpdate u, Vector3 light, List<ShadowUpdate.Caster> casters)
     {
         var (min, max) = Bounds(casters);
         var plan = u.Plan(light, min, max, casters);
-        if (plan is not { Width: 0 }) u.Drew(LightView(u));
+        if (plan != ShadowPlan.Nothing) u.Drew(LightView(u));
         return plan;
     }
 
+    static ShadowUpdate.Caster Moved(ShadowUpdate.Caster c, Vector3 by) => c with { Model = Translation(c.Centre + by), Centre = c.Centre + by };
+
     [Fact]
-    public void The_shadow_map_is_drawn_whole_at_first_then_only_where_a_caster_moved_and_not_at_all_while_still()
+    public void The_shadow_map_is_drawn_whole_at_first_then_only_where_casters_moved_and_not_at_all_while_still()
     {
         var up = Vector3.UnitY;
         var u = new ShadowUpdate(MapSize);
         var board = Board(10);
-        Assert.Null(Frame(u, up, board));
-        Assert.Equal(new PixelRect(0, 0, 0, 0), Frame(u, up, board));
-
-        // One caster moves half a unit along x: the rectangle holds it where it was and where it is, and little else.
-        var moved = board[3] with { Model = Translation(board[3].Centre + new Vector3(0.5f, 0, 0)), Centre = board[3].Centre + new Vector3(0.5f, 0, 0) };
-        var next = new List<ShadowUpdate.Caster>(board) { [3] = moved };
-        var plan = Frame(u, up, next);
-        Assert.NotNull(plan);
-        var r = plan.Value;
+        Assert.Equal(ShadowPlan.Whole, Frame(u, up, board));
+        Assert.Equal(ShadowPlan.Nothing, Frame(u, up, board));
         float Texel(float x) => ((x - u.FitCentre.X) / u.FitRadius * 0.5f + 0.5f) * MapSize;
-        Assert.True(r.X <= Texel(board[3].Centre.X - 0.8f) && r.X + r.Width >= Texel(moved.Centre.X + 0.8f), $"{r} leaves out the caster");
+
+        // One caster moves half a unit along x: one part, holding it where it was and where it is, and little else.
+        var next = new List<ShadowUpdate.Caster>(board) { [3] = Moved(board[3], new Vector3(0.5f, 0, 0)) };
+        Assert.Equal(ShadowPlan.Parts, Frame(u, up, next));
+        var r = Assert.Single(u.Parts);
+        Assert.True(r.X <= Texel(board[3].Centre.X - 0.8f) && r.X + r.Width >= Texel(next[3].Centre.X + 0.8f), $"{r} leaves out the caster");
         Assert.True(r.X > Texel(board[2].Centre.X - 0.8f), $"{r} takes in the caster beside it, which did not move");
         Assert.True(r.Y <= ((0 - u.FitCentre.Z - 0.8f) / u.FitRadius * 0.5f + 0.5f) * MapSize);
+        Assert.True(u.Reaches(next[3], r) && u.Reaches(board[2], r), "the part's casters, the moved one and the one beside it, are drawn in it");
+        Assert.False(u.Reaches(board[7], r), "a caster far from the part is drawn in it");
 
         // Turned in place (the sphere is the same): still drawn again.
-        var turned = next[5] with { Model = Matrix4x4.CreateRotationY(0.3f) * Translation(next[5].Centre) };
-        var third = new List<ShadowUpdate.Caster>(next) { [5] = turned };
-        Assert.NotNull(Frame(u, up, third));
-        Assert.Equal(new PixelRect(0, 0, 0, 0), Frame(u, up, third));
+        var turned = new List<ShadowUpdate.Caster>(next) { [5] = next[5] with { Model = Matrix4x4.CreateRotationY(0.3f) * Translation(next[5].Centre) } };
+        Assert.Equal(ShadowPlan.Parts, Frame(u, up, turned));
+        Assert.Equal(ShadowPlan.Nothing, Frame(u, up, turned));
+
+        // Two casters far apart move: two parts, and the still casters between them are in neither.
+        var two = new List<ShadowUpdate.Caster>(turned) { [1] = Moved(turned[1], new Vector3(0.2f, 0, 0)), [8] = Moved(turned[8], new Vector3(-0.2f, 0, 0)) };
+        Assert.Equal(ShadowPlan.Parts, Frame(u, up, two));
+        Assert.Equal(2, u.Parts.Count);
+        Assert.All(u.Parts, p => Assert.False(u.Reaches(two[4], p), $"{p} reaches the still caster in the middle"));
+        Assert.Contains(u.Parts, p => p.X <= Texel(two[1].Centre.X - 0.8f) && p.X + p.Width >= Texel(two[1].Centre.X + 0.8f));
+        Assert.Contains(u.Parts, p => p.X <= Texel(two[8].Centre.X - 0.8f) && p.X + p.Width >= Texel(two[8].Centre.X + 0.8f));
     }
 
     [Fact]
@@ -164,24 +173,24 @@ public class DrawRegionTests
         var board = Board(10);
         Frame(u, up, board);
 
-        Assert.Null(Frame(u, Vector3.Normalize(new Vector3(0.1f, 1, 0)), board));
+        Assert.Equal(ShadowPlan.Whole, Frame(u, Vector3.Normalize(new Vector3(0.1f, 1, 0)), board));
         Frame(u, up, board);
-        Assert.Null(Frame(u, up, Board(10).Take(9).ToList()));
+        Assert.Equal(ShadowPlan.Whole, Frame(u, up, Board(10).Take(9).ToList()));
         Frame(u, up, board);
 
         // Out past the fitted bounds: a new fit, grown to keep the old one in as it stays tight.
         float radius = u.FitRadius;
-        var far = new List<ShadowUpdate.Caster>(board) { [9] = board[9] with { Centre = board[9].Centre + new Vector3(0.3f, 0, 0) } };
-        Assert.Null(Frame(u, up, far));
+        var far = new List<ShadowUpdate.Caster>(board) { [9] = Moved(board[9], new Vector3(0.3f, 0, 0)) };
+        Assert.Equal(ShadowPlan.Whole, Frame(u, up, far));
         Assert.True(u.FitRadius > radius);
         // Back inside: the grown fit stays, so only the caster's texels are drawn.
-        Assert.NotNull(Frame(u, up, board));
+        Assert.Equal(ShadowPlan.Parts, Frame(u, up, board));
 
         // Most casters gone from one side: the fit shrinks to the rest, and the map is drawn whole.
         var half = new List<ShadowUpdate.Caster>(board);
         for (int i = 0; i < 5; i++) half[i] = half[i] with { Centre = half[5].Centre, Model = half[5].Model };
         radius = u.FitRadius;
-        Assert.Null(Frame(u, up, half));
+        Assert.Equal(ShadowPlan.Whole, Frame(u, up, half));
         Assert.True(u.FitRadius < radius * 0.8f);
     }
 }
