@@ -254,7 +254,9 @@ def two_rolls(g):
     g.key("Right")
     time.sleep(0.15)
     g.key("Right")
-    time.sleep(1.5)
+    # Both rolls, however slowly a busy machine plays them; a dropped press never gets there.
+    s = g.wait("two rolls ending standing", lambda s: s["rolls"] >= 2 and s["blockState"] == "Stand", timeout=10)
+    time.sleep(0.3)
     s = g.state()
     expect(s["rolls"] == 2 and s["refusals"] == 0 and s["falls"] == 0, "two Right presses 0.15 s apart: " + summary(s))
     expect(s["blockState"] == "Stand", "two rolls right from standing end standing: " + s["blockState"])
