@@ -18,9 +18,16 @@ median() { awk '$1=="frame"{print $3}' "$1"; }
 for r in $(seq "$runs"); do
   for size in 1280x800 1920x1080; do
     for mode in bench bench-baseline bench-flat; do
-      xvfb-run -a -s "-screen 0 1920x1080x24" "$exe" "--$mode" "$frames" --window "$size" --data-dir "$work/data-$r-$size" \
-        > "$work/$r-$size-$mode.txt" 2>/dev/null
-      echo "run $r $size $mode: median $(median "$work/$r-$size-$mode.txt") ms" >&2
+      out="$work/$r-$size-$mode.txt"
+      # On a loaded machine the virtual X server now and then fails to start: such a run is tried
+      # again (twice at most) and said so, rather than ending the table.
+      for try in 1 2 3; do
+        if xvfb-run -a -s "-screen 0 1920x1080x24" "$exe" "--$mode" "$frames" --window "$size" --data-dir "$work/data-$r-$size" \
+          > "$out" 2> "$work/err.txt" && [ -n "$(median "$out")" ]; then break; fi
+        echo "run $r $size $mode: try $try failed: $(tail -n 2 "$work/err.txt" | tr '\n' ' ')" >&2
+        [ "$try" -lt 3 ] || exit 1
+      done
+      echo "run $r $size $mode: median $(median "$out") ms" >&2
     done
   done
 done
