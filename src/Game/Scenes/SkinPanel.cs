@@ -46,6 +46,8 @@ public static class SkinPanel
         int n = Skins.Count;
         int columns = UiLayout.SquareColumns(n);
         float cell = UiLayout.FitCell(side, columns, Gap, Cell);
+        // What sits on a button shrinks with it, so a fuller grid keeps its names clear of the lock.
+        float k = cell / Cell;
         var buttons = new UiButton[n];
         var locks = new SceneObject[n];
         for (int i = 0; i < n; i++)
@@ -63,12 +65,12 @@ public static class SkinPanel
             face.texture = TextureBank.Skin(i);
             face.preserveAspect = true;
             face.raycastTarget = false;
-            Rect(face.gameObject).Stretch(28, 12, 28, 38);
+            Rect(face.gameObject).Stretch(28 * k, 12 * k, 28 * k, 38 * k);
 
-            var label = Text(b.transform, "Name", skin.Label, 19, UiTheme.TextDark, true, skin.NameKey);
-            Rect(label.gameObject).At(0.5f, 1f, cell - 12, 28, 0, -20);
+            var label = Text(b.transform, "Name", skin.Label, MathF.Max(14, 19 * k), UiTheme.TextDark, true, skin.NameKey);
+            Rect(label.gameObject).At(0.5f, 1f, cell - 12, 28 * k, 0, -20 * k);
 
-            locks[i] = LockOverlay(b.transform);
+            locks[i] = LockOverlay(b.transform, k);
 
             int index = i;
             b.onClick += () => game.OnClickSelectThisTypeBtn(index);
@@ -109,28 +111,28 @@ public static class SkinPanel
         root.SetActive(false);
     }
 
-    /// <summary>A dimmed cover with a padlock drawn from shapes.</summary>
-    static SceneObject LockOverlay(Transform button)
+    /// <summary>A dimmed cover with a padlock drawn from shapes, at <paramref name="k"/> times its size on a full-sized button.</summary>
+    static SceneObject LockOverlay(Transform button, float k)
     {
         var cover = Panel(button, "Lock", new Color(0.12f, 0.15f, 0.24f, 0.58f), 22);
         cover.GetComponent<UiImage>()!.raycastTarget = false;
         var shackle = Image(cover.transform, "Shackle", Color.clear, 0);
         shackle.ellipse = true;
         shackle.outlineColor = new Color(0.96f, 0.96f, 0.98f, 1f);
-        shackle.outlineWidth = 7;
+        shackle.outlineWidth = 7 * k;
         shackle.raycastTarget = false;
-        Rect(shackle.gameObject).At(0.5f, 0.5f, 38, 44, 0, -22);
+        Rect(shackle.gameObject).At(0.5f, 0.5f, 38 * k, 44 * k, 0, -22 * k);
         var body = Image(cover.transform, "Body", new Color(0.96f, 0.96f, 0.98f, 1f), 8);
         body.shadow = true;
         body.raycastTarget = false;
-        Rect(body.gameObject).At(0.5f, 0.5f, 56, 42, 0, 4);
+        Rect(body.gameObject).At(0.5f, 0.5f, 56 * k, 42 * k, 0, 4 * k);
         var hole = Image(body.transform, "Keyhole", new Color(0.25f, 0.28f, 0.36f, 1f), 0);
         hole.ellipse = true;
         hole.raycastTarget = false;
-        Rect(hole.gameObject).At(0.5f, 0.5f, 12, 12, 0, -3);
+        Rect(hole.gameObject).At(0.5f, 0.5f, 12 * k, 12 * k, 0, -3 * k);
         var slot = Image(body.transform, "Slot", new Color(0.25f, 0.28f, 0.36f, 1f), 2);
         slot.raycastTarget = false;
-        Rect(slot.gameObject).At(0.5f, 0.5f, 5, 14, 0, 6);
+        Rect(slot.gameObject).At(0.5f, 0.5f, 5 * k, 14 * k, 0, 6 * k);
         return cover;
     }
 }
