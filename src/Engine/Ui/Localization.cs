@@ -106,6 +106,12 @@ public static class Localization
     /// <summary>The key's text in the current language (English when missing there; the key itself when missing everywhere).</summary>
     public static string Get(string key) => Lookup(key, currentColumn, CurrentLanguage) ?? key;
 
+    /// <summary>
+    /// <paramref name="text"/>'s text in the current language when the loaded sheet has it as a key;
+    /// otherwise the text itself, without a warning (for a text that may be a key or already a sentence).
+    /// </summary>
+    public static string GetOrSelf(string text) => IsLoaded && HasKey(text) ? Get(text) : text;
+
     /// <summary>The key's text in a given language, with the same fallback as <see cref="Get(string)"/>.</summary>
     public static string Get(string key, string language) =>
         Lookup(key, languageIndex.TryGetValue(language, out var c) ? c : -1, language) ?? key;

@@ -572,12 +572,9 @@ public sealed class SoliqAd : Component
     static string Countdown(string key, int seconds)
     {
         var n = seconds.ToString(CultureInfo.InvariantCulture);
-        var format = Localized(key);
+        var format = Localization.GetOrSelf(key);
         return format.Contains("{0}", StringComparison.Ordinal) ? format.Replace("{0}", n, StringComparison.Ordinal) : key.Replace("{0}", n, StringComparison.Ordinal);
     }
-
-    /// <summary>A text of the SDK's screens in the game's current language when the sheet has it (its English text is its key).</summary>
-    static string Localized(string text) => Localization.IsLoaded && Localization.HasKey(text) ? Localization.Get(text) : text;
 
     void Post(Kind kind, object target, int code, string? message) => incoming.Enqueue(new Pending(kind, target, code, message));
 

@@ -114,7 +114,7 @@ public sealed class HomeMenu
         SoundManager.PlayBtnSound();
         try
         {
-            Platform.Services.Share(Localized(ConstData.shareText), ConstData.storeURL);
+            Platform.Services.Share(Localization.GetOrSelf(ConstData.shareText), ConstData.storeURL);
             game.toast.Show(Game.ShareCopiedText);
         }
         catch (Exception e)
@@ -123,9 +123,6 @@ public sealed class HomeMenu
         }
         game.HomeUIShareBtn?.gameObject.SetActive(false);
     }
-
-    /// <summary>A text the code writes, in the current language when the sheet has it (its English text is its key).</summary>
-    static string Localized(string text) => Localization.IsLoaded && Localization.HasKey(text) ? Localization.Get(text) : text;
 
     public static void OnClickPrivacyBtn()
     {

@@ -275,9 +275,6 @@ public sealed class GameControl : Component
         Localization.Apply(LevelCount);
     }
 
-    /// <summary>A text of the sheet in the current language (its English text is its key).</summary>
-    static string Localized(string text) => Localization.IsLoaded && Localization.HasKey(text) ? Localization.Get(text) : text;
-
     public void RefreshGold() => GoldCount.text = MyData.GoldCount.ToString(CultureInfo.InvariantCulture);
 
     // ---------------------------------------------------------------- offer buttons
@@ -321,7 +318,7 @@ public sealed class GameControl : Component
     public void OnClickHomeUIShareBtn()
     {
         SoundManager.PlayBtnSound();
-        Platform.Services.Share(Localized(ConstData.shareText), ConstData.storeURL);
+        Platform.Services.Share(Localization.GetOrSelf(ConstData.shareText), ConstData.storeURL);
         HideHomeUIRandomBtns();
     }
 
