@@ -81,6 +81,7 @@ run_recorded() {
   if grep -rqs "Audio device unavailable" "$work/data-$name"; then
     echo "sound-check: the game found no sound device" >&2; return 1
   fi
+  grep -hs "Sound thread" "$work/data-$name/Player.log" | sed 's/^/  /' > "$work/$name.priority" || true
 }
 
 status=0
@@ -92,6 +93,7 @@ if [ "$play" = "all" ]; then effects=effects; else effects="$play"; fi
 play="$effects" run_recorded level 0 --level 7 --moves LDUURRDD --screenshot "$work/level-end.png" --frames 700
 echo "sound-check: device buffer, as the server reports the game's stream:"
 sed 's/^\s*/  /' "$work/level.latency" 2>/dev/null || true
+cat "$work/level.priority" 2>/dev/null || true
 python3 "$root/tools/sound_check.py" events "$work/level.raw" "$work/level.times" "$work/level.log" || status=1
 
 if [ "$music" -gt 0 ]; then
@@ -103,6 +105,7 @@ if [ "$music" -gt 0 ]; then
   for p in "${busy[@]}"; do kill "$p" 2>/dev/null || true; done
   echo "sound-check: music on $(nproc) busy cores; device buffer, as the server reports the game's stream:"
   sed 's/^\s*/  /' "$work/music.latency" 2>/dev/null || true
+  cat "$work/music.priority" 2>/dev/null || true
   python3 "$root/tools/sound_check.py" music "$work/music.raw" "$work/music.times" "$work/music.log" "$music" || status=1
 fi
 [ "$status" -eq 0 ] && echo "sound-check: ok" || echo "sound-check: FAILED" >&2

@@ -77,6 +77,7 @@ sealed unsafe class LoopStream : IDisposable
     /// <summary>On the device's thread: the next samples of the loop, wrapping at its end.</summary>
     void Fill(short* buffer, int frames)
     {
+        SoundThreadPriority.OnDeviceThread();
         if (!playing)
         {
             new Span<short>(buffer, frames).Clear();

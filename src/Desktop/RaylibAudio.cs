@@ -73,6 +73,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             Log.Info("Audio device unavailable; playing silently");
             return null;
         }
+        SoundThreadPriority.Start();
         return new RaylibAudio();
     }
 
@@ -186,6 +187,8 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Starts delayed sounds whose time came, restarts loops, follows distance volume.</summary>
     public void Update()
     {
+        SoundThreadPriority.Poll();
+        if (SoundThreadPriority.TakeOutcome() is { } priority) Log.Info(priority);
         double now = Time.timeAsDouble;
         for (int i = active.Count - 1; i >= 0; i--)
         {
@@ -287,6 +290,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             }
         }
         clips.Clear();
+        SoundThreadPriority.Stop();
         if (AudioBackend.Current == this) AudioBackend.Current = new SilentAudio();
         Raylib.CloseAudioDevice();
     }
