@@ -175,6 +175,8 @@ public static class Program
         {
             host.FrameStats.Print("flipbox --bench");
             host.Stages?.Print();
+            // Read after the last frame, before the window and the renderer let go of anything.
+            if (ResidentMemory.Read() is { } memory) Console.WriteLine(memory.Line(GC.GetGCMemoryInfo().TotalCommittedBytes));
             Console.WriteLine($"shadow  map kept from the frame before in {host.Scene.ShadowMapReused} of {host.FrameCount} frames (nothing in it moved), "
                 + $"drawn again only where a caster moved in {host.Scene.ShadowMapPartial}");
         }
