@@ -12,6 +12,9 @@
 #   PEAK_BUILDS="native" tools/peak-memory.sh     only some of: jit native
 #   PEAK_JIT=PATH PEAK_NATIVE=PATH tools/peak-memory.sh   take those executables, build nothing
 #   PEAK_SIZES="1280x800" tools/peak-memory.sh    other window sizes
+#   PEAK_FIRST_START=1 tools/peak-memory.sh       every run with an empty shader cache, as at a
+#                                                 player's first start (otherwise the user's cache,
+#                                                 filled by earlier runs, as at every later start)
 #
 # The runs alternate between the builds (jit, native, jit, native...) so both see the same load on a
 # shared machine. VmHWM is read from /proc/PID/status every 20 ms while the game runs (the last
@@ -64,8 +67,12 @@ done
 # Prints "VmHWM_kB VmRSS_kB".
 measure() {
   local b="$1" size="$2" out="$3"
-  local pre=()
+  local pre=(env)
   [ "$b" = native ] && pre=(env -u DOTNET_ROOT -u DOTNET_ROOT_X64 -u DOTNET_HOST_PATH PATH="$clean_path")
+  if [ "${PEAK_FIRST_START:-0}" = "1" ]; then
+    rm -rf "$out.cache" && mkdir -p "$out.cache"
+    pre+=(MESA_SHADER_CACHE_DIR="$out.cache")
+  fi
   xvfb-run -a -s "-screen 0 1920x1080x24" sh -c '
     "$@" > "$OUT.txt" 2> "$OUT.err" &
     pid=$!
@@ -88,6 +95,8 @@ measure() {
 }
 
 echo "load before: $(cut -d' ' -f1-3 /proc/loadavg)"
+if [ "${PEAK_FIRST_START:-0}" = "1" ]; then echo "shader cache: empty at every run (a first start)"
+else echo "shader cache: the user's (as at a start after the first)"; fi
 for r in $(seq "$runs"); do
   for size in $sizes; do
     for b in $builds; do
