@@ -10,6 +10,7 @@
 #   SOUND_CHECK_PLAY=none tools/sound-check.sh   the same run with the game's output muted (must fail)
 #   SOUND_CHECK_PLAY=effects tools/sound-check.sh --music 60   the music muted (its part must fail)
 #   SOUND_CHECK_NO_BUILD=1               use the last Release build
+#   SOUND_CHECK_EXE=PATH                 play this build instead (comparing two builds; implies no build)
 #   SOUND_CHECK_KEEP=DIR                 keep the recordings and event logs in DIR
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
@@ -19,10 +20,10 @@ play="${SOUND_CHECK_PLAY:-all}"
 for tool in pulseaudio pactl parec xvfb-run python3; do
   command -v "$tool" >/dev/null 2>&1 || { echo "sound-check: $tool not found (apt-get install pulseaudio pulseaudio-utils xvfb xauth python3)" >&2; exit 1; }
 done
-if [ "${SOUND_CHECK_NO_BUILD:-0}" != "1" ]; then
+if [ "${SOUND_CHECK_NO_BUILD:-0}" != "1" ] && [ -z "${SOUND_CHECK_EXE:-}" ]; then
   dotnet build "$root/src/Desktop/Desktop.csproj" -c Release -v quiet -nologo >/dev/null
 fi
-exe="$root/src/Desktop/bin/Release/net10.0/flipbox"
+exe="${SOUND_CHECK_EXE:-$root/src/Desktop/bin/Release/net10.0/flipbox}"
 [ -x "$exe" ] || { echo "sound-check: $exe not found" >&2; exit 1; }
 
 work="$(mktemp -d)"
@@ -81,7 +82,7 @@ run_recorded() {
   if grep -rqs "Audio device unavailable" "$work/data-$name"; then
     echo "sound-check: the game found no sound device" >&2; return 1
   fi
-  grep -hs "Sound thread" "$work/data-$name/Player.log" | sed 's/^/  /' > "$work/$name.priority" || true
+  grep -hs "Sound thread\|Sound buffer" "$work/data-$name/Player.log" | sed 's/^.*\(Sound \)/  \1/' > "$work/$name.priority" || true
 }
 
 status=0
@@ -94,12 +95,18 @@ play="$effects" run_recorded level 0 --level 7 --moves LDUURRDD --screenshot "$w
 echo "sound-check: device buffer, as the server reports the game's stream:"
 sed 's/^\s*/  /' "$work/level.latency" 2>/dev/null || true
 cat "$work/level.priority" 2>/dev/null || true
-python3 "$root/tools/sound_check.py" events "$work/level.raw" "$work/level.times" "$work/level.log" || status=1
+# The buffer the game asked the server for (the player's PULSE_LATENCY_MSEC where set), for the figures beyond it.
+asked="$(grep -o "Sound buffer: [0-9]*" "$work/level.priority" 2>/dev/null | grep -o "[0-9]*$" || true)"
+asked="${asked:-${PULSE_LATENCY_MSEC:-0}}"
+python3 "$root/tools/sound_check.py" events "$work/level.raw" "$work/level.times" "$work/level.log" "$asked" || status=1
 
 if [ "$music" -gt 0 ]; then
   # Every core busy with a spinning process while the music plays on the home screen.
   busy=()
-  for _ in $(seq "$(nproc)"); do python3 -c "while True: pass" & busy+=($!); pids+=($!); done
+  # Each in a session of its own, like so many other programs: the kernel shares the processor between
+  # sessions first, so spinners sharing the check's session would together weigh as one program and
+  # leave the game half the machine; the sound server and the recorder would wait behind them too.
+  for _ in $(seq "$(nproc)"); do setsid python3 -c "while True: pass" & busy+=($!); pids+=($!); done
   if [ "$play" = "all" ]; then m=music; else m="$play"; fi
   play="$m" run_recorded music $(( music + 8 )) || status=1
   for p in "${busy[@]}"; do kill "$p" 2>/dev/null || true; done

@@ -8,7 +8,7 @@
       current block, up to 2 s later, so the game must not start before that). The time is the earliest
       arrival time of any block minus the length of the samples before it: a block cannot arrive before
       it was played, so this bounds the start from above, and the blocks that arrive promptly make it tight.
-  sound_check.py events RAW TIMES EVENTLOG
+  sound_check.py events RAW TIMES EVENTLOG [BUFFER_MS]
       every roll, refusal, fall and pass of the game's event log must have started its sound, and every
       sound the game started (the music apart), the first of the run among them, must begin in the
       recording within 100 ms of the play call; prints the delays. Exit 1 when a sound is missing or late.
@@ -19,6 +19,7 @@ Only the standard library is used.
 """
 import array
 import math
+import os
 import signal
 import subprocess
 import sys
@@ -35,29 +36,35 @@ LOUD = 10 ** (-30 / 20.0) * 32768     # a sound started while this loud a one ri
 EVENT_SOUNDS = {"roll": ("Roll", "Death"), "refusal": ("Warning",), "fall": ("Death",), "pass": ("Hop",)}
 EVENT_FRAMES = 40
 MUSIC = "Music"
-# A sound must begin in the recording this soon after its play call: the 50 ms the game asks the
-# server to hold for it (RaylibAudio.ServerBufferMs), the 30 ms allowed beyond that, and 20 ms for
-# the recording's own clock (sample 0's time is known to a few sink blocks).
+# A sound must begin in the recording this soon after its play call: the most the game asks the
+# server to hold for it (RaylibAudio.ServerBufferMs, 50 ms; 30 ms where its sound thread runs at
+# real-time priority), the 30 ms allowed beyond that, and 20 ms for the recording's own clock
+# (sample 0's time is known to a few sink blocks).
 LATE_MS = 100
 # A dropout: output below SILENT for longer than this. The music itself never stays that quiet for
 # more than one 2 ms window (a note's end); a stream that runs dry leaves the null sink's digital
 # silence for at least one of its blocks (5-6 ms with the recorder's 5 ms), so anything longer than
 # two windows is the game's sound breaking off. Every dropout is listed.
 GAP_MS = 4
-# The check fails on a gap longer than the 50 ms the game asks the server to hold
-# (RaylibAudio.ServerBufferMs): the game then fed nothing for more than twice what the server
+# The check fails on a gap longer than the most the game asks the server to hold
+# (RaylibAudio.ServerBufferMs, 50 ms): the game then fed nothing for more than twice what the server
 # holds, and the music stops rather than clicks. A silent or stopped music fails the same way.
+# Shorter dropouts fail nothing but are all listed.
 FAIL_MS = 50
 
 
 def record(device, raw_path, times_path):
+    # The recorder keeps its own 5 ms blocks whatever buffer the game under test is given by the environment.
+    env = {k: v for k, v in os.environ.items() if k != "PULSE_LATENCY_MSEC"}
     proc = subprocess.Popen(["parec", "--device=" + device, "--format=s16le", "--rate=%d" % RATE, "--channels=1",
-                             "--latency-msec=5", "--raw"], stdout=subprocess.PIPE)
+                             "--latency-msec=5", "--raw"], stdout=subprocess.PIPE, env=env)
     stop = []
     signal.signal(signal.SIGTERM, lambda *_: stop.append(1))
     signal.signal(signal.SIGINT, lambda *_: stop.append(1))
     best = None
     count = 0
+    first = None
+    lows = {}    # second of the recording -> (start estimate, sample count) of its most prompt block
     with open(raw_path, "wb") as out:
         while not stop:
             block = proc.stdout.read1(4096) if hasattr(proc.stdout, "read1") else proc.stdout.read(4096)
@@ -66,6 +73,10 @@ def record(device, raw_path, times_path):
                 break
             start = now - count / float(RATE)
             best = start if best is None else min(best, start)
+            first = now if first is None else first
+            second = int(now - first)
+            if second not in lows or start < lows[second][0]:
+                lows[second] = (start, count)
             count += len(block) // 2
             out.write(block)
             if best is not None and count == len(block) // 2:
@@ -73,8 +84,36 @@ def record(device, raw_path, times_path):
                 open(raw_path + ".ready", "w").close()
     proc.terminate()
     proc.wait()
+    t0, rate = fit_clock(sorted(lows.values(), key=lambda x: x[1]), best)
     with open(times_path, "w") as f:
-        f.write("%.6f %d\n" % (best or 0.0, count))
+        f.write("%.6f %d %.4f\n" % (t0 or 0.0, count, rate))
+
+
+def fit_clock(lows, best):
+    """Sample 0's wall-clock time and the sink's rate as the wall clock sees it, from the most prompt
+    block of each second: the sink's clock drifts from the wall clock (about 0.1 ms a second was
+    seen), so the single earliest block of a long recording would put sample 0 several ms early for
+    the sounds near its start. A straight line through the per-second lows (arrival against samples
+    before it), refitted without the points more than 2 ms off it (a late recorder above, a block
+    handed over early below), gives both. Too few seconds: the earliest block and the nominal rate."""
+    pts = [(n, s + n / float(RATE)) for s, n in lows if n > 0]
+    for _ in range(3):
+        if len(pts) < 5:
+            return best, float(RATE)
+        mn = sum(n for n, _ in pts) / len(pts)
+        ma = sum(a for _, a in pts) / len(pts)
+        var = sum((n - mn) ** 2 for n, _ in pts)
+        if var <= 0:
+            return best, float(RATE)
+        b = sum((n - mn) * (a - ma) for n, a in pts) / var
+        a0 = ma - b * mn
+        kept = [(n, a) for n, a in pts if abs(a - (a0 + b * n)) <= 0.002]
+        if len(kept) == len(pts):
+            break
+        pts = kept
+    if b <= 0 or abs(b * RATE - 1) > 0.01:
+        return best, float(RATE)
+    return a0, 1.0 / b
 
 
 def load(raw_path, times_path):
@@ -82,7 +121,9 @@ def load(raw_path, times_path):
     with open(raw_path, "rb") as f:
         samples.frombytes(f.read())
     with open(times_path) as f:
-        t0 = float(f.read().split()[0])
+        parts = f.read().split()
+    # Sample 0's time and the rate the samples came at (older files hold only the first).
+    clock = (float(parts[0]), float(parts[2]) if len(parts) > 2 else float(RATE))
     n = len(samples) // WINDOW
     rms = [0.0] * n
     for i in range(n):
@@ -90,11 +131,11 @@ def load(raw_path, times_path):
         for v in samples[i * WINDOW:(i + 1) * WINDOW]:
             s += v * v
         rms[i] = math.sqrt(s / WINDOW)
-    return t0, rms
+    return clock, rms
 
 
-def window_at(t, t0):
-    return int(round((t - t0) * RATE / WINDOW))
+def window_at(t, clock):
+    return int(round((t - clock[0]) * clock[1] / WINDOW))
 
 
 def onset_after(rms, start, end):
@@ -129,8 +170,8 @@ def read_log(path):
     return events
 
 
-def events_check(raw_path, times_path, log_path):
-    t0, rms = load(raw_path, times_path)
+def events_check(raw_path, times_path, log_path, buffer_ms=0):
+    t0, rms = load(raw_path, times_path)   # t0: the recording's clock (sample 0's time, rate)
     log = read_log(log_path)
     ms = WINDOW * 1000.0 / RATE
     problems = 0
@@ -156,7 +197,7 @@ def events_check(raw_path, times_path, log_path):
                   % (clip, frame, t, LATE_MS, " (it begins %.0f ms after its play call)" % ((late - window_at(t, t0)) * ms) if late else ""))
             problems += 1
             continue
-        onsets[n] = t0 + i * ms / 1000.0
+        onsets[n] = t0[0] + i * WINDOW / t0[1]
         latencies.append((i - window_at(t, t0)) * ms)
         if first is None:
             first = (clip, frame, latencies[-1])
@@ -198,6 +239,9 @@ def events_check(raw_path, times_path, log_path):
         print("latency  %d sounds: play call to onset median %.0f ms, max %.0f ms (2 ms windows)%s"
               % (len(latencies), latencies[len(latencies) // 2], latencies[-1],
                  "; %d more started under a louder one and are not timed" % hidden if hidden else ""))
+        if buffer_ms > 0:
+            print("beyond   the %d ms buffer asked for: median %.0f ms, max %.0f ms"
+                  % (buffer_ms, latencies[len(latencies) // 2] - buffer_ms, latencies[-1] - buffer_ms))
     return 1 if problems else 0
 
 
@@ -241,8 +285,8 @@ def main():
     if a[:1] == ["record"] and len(a) == 4:
         record(a[1], a[2], a[3])
         return 0
-    if a[:1] == ["events"] and len(a) == 4:
-        return events_check(a[1], a[2], a[3])
+    if a[:1] == ["events"] and len(a) in (4, 5):
+        return events_check(a[1], a[2], a[3], int(a[4]) if len(a) == 5 and a[4].isdigit() else 0)
     if a[:1] == ["music"] and len(a) == 5:
         return music_check(a[1], a[2], a[3], int(a[4]))
     print(__doc__, file=sys.stderr)

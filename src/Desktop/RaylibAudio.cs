@@ -41,21 +41,33 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>
     /// How much sound the sound server holds for the game on Linux, unless the player set
     /// PULSE_LATENCY_MSEC: the device's own default (about 10 ms) runs dry whenever the machine is
-    /// busy for a moment, and every time it does the music breaks off.
+    /// busy for a moment, and every time it does the music breaks off. The sound library mixes a whole
+    /// buffer's worth ahead as well, so a sound started just after a mix waits for nearly two buffers.
     /// </summary>
     public const int ServerBufferMs = 50;
+
+    /// <summary>
+    /// The buffer asked for when the device thread can run at real-time priority: it then answers the
+    /// server at once however busy the machine is, and a shorter buffer brings every sound sooner.
+    /// </summary>
+    public const int RealTimeServerBufferMs = 30;
+
+    /// <summary>What the game asked the server to hold, in ms; 0 when it left the buffer to the player or the system.</summary>
+    public static int AskedBufferMs { get; private set; }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
     static extern int SetEnv(byte[] name, byte[] value, int overwrite);
 
     static void AskForServerBuffer()
     {
+        AskedBufferMs = 0;
         if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC") != null) return;
+        int ms = SoundThreadPriority.RealTimeAllowed() ? RealTimeServerBufferMs : ServerBufferMs;
         try
         {
             // The sound server's client library reads the process environment, which .NET's own setter does not change.
             // A refused setting leaves the server's own buffer: the sound still plays.
-            _ = SetEnv("PULSE_LATENCY_MSEC\0"u8.ToArray(), System.Text.Encoding.ASCII.GetBytes(ServerBufferMs + "\0"), 0);
+            if (SetEnv("PULSE_LATENCY_MSEC\0"u8.ToArray(), System.Text.Encoding.ASCII.GetBytes(ms + "\0"), 0) == 0) AskedBufferMs = ms;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -68,6 +80,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         AskForServerBuffer();
         string noise = NativeOutputCapture.OneLine(NativeOutputCapture.Run(Raylib.InitAudioDevice));
         if (noise.Length > 0) Log.Info("Sound library: " + noise);
+        if (AskedBufferMs > 0) Log.Info("Sound buffer: " + AskedBufferMs + " ms asked of the sound server");
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Info("Audio device unavailable; playing silently");

@@ -79,6 +79,20 @@ public static unsafe class SoundThreadPriority
         }
     }
 
+    /// <summary>
+    /// Whether this process may give a thread real-time priority: a short-lived thread of its own
+    /// tries, and its priority ends with it. False where the system refuses or is not Linux.
+    /// </summary>
+    public static bool RealTimeAllowed()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        var outcome = Outcome.Unknown;
+        var t = new Thread(() => outcome = RaiseCallingThread()) { IsBackground = true, Name = "sound priority probe" };
+        t.Start();
+        t.Join();
+        return outcome == Outcome.RealTime;
+    }
+
     /// <summary>Plays the silent stream that brings the device thread by (sample rate of the device's streams).</summary>
     public static void Start()
     {

@@ -49,5 +49,9 @@ public class SoundThreadPriorityTests
         }
         // The thread that asked for nothing keeps its scheduling: the process as a whole is untouched.
         Assert.Equal(before, otherDuring);
+
+        // The check made before the device opens agrees, and leaves its caller as it was too.
+        Assert.Equal(outcome == SoundThreadPriority.Outcome.RealTime, SoundThreadPriority.RealTimeAllowed());
+        Assert.Equal(before, Sched("/proc/thread-self/stat"));
     }
 }
