@@ -17,8 +17,8 @@
 #                                                 filled by earlier runs, as at every later start)
 #
 # The runs alternate between the builds (jit, native, jit, native...) so both see the same load on a
-# shared machine. VmHWM is read from /proc/PID/status every 20 ms while the game runs (the last
-# reading is the process's highest); VmRSS at the end is the one the game prints after its last frame.
+# shared machine. The game prints both figures after its last frame (its "memory" line); the script
+# also reads /proc/PID/status every 20 ms while the game runs and keeps the higher VmHWM.
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
 runs="${1:-3}" frames="${2:-600}"
@@ -87,11 +87,15 @@ measure() {
     echo "peak-memory: $b $size: the run failed (exit $rc): $(tail -n 3 "$out.err" 2>/dev/null | tr '\n' ' ')" >&2
     return 1
   fi
-  # The highest size comes from the last status read (it never goes down); the size at the end from
-  # the game's own "memory" line, read after its last frame (a build without that line: the last read).
-  local last
-  last="$(awk '$1=="memory"{for (i=1; i<NF; i++) if ($(i+1)=="MB" && $(i+2)=="at") print int($i*1024)}' "$out.txt")"
-  awk -v last="$last" '$1=="VmHWM:"{h=$2} $1=="VmRSS:"{r=$2} END{print h, (last != "" ? last : r)}' "$out.st"
+  # The game's own "memory" line, read after its last frame and its summary, gives both figures; the
+  # highest size is the larger of it and the last status read (a read can miss the last moments;
+  # the status file's VmHWM never goes down). A build without that line: the last read alone.
+  local game
+  game="$(awk '$1=="memory" { h = ""; r = ""
+      for (i = 1; i < NF; i++) if ($(i+1) == "MB") { if ($(i+2) == "resident") h = int($i*1024); else if ($(i+2) == "at") r = int($i*1024) }
+      print h, r }' "$out.txt")"
+  awk -v game="$game" '$1=="VmHWM:"{h=$2} $1=="VmRSS:"{r=$2}
+    END { split(game, g, " "); if (g[1] != "" && g[1] > h) h = g[1]; if (g[2] != "") r = g[2]; print h, r }' "$out.st"
 }
 
 echo "load before: $(cut -d' ' -f1-3 /proc/loadavg)"
