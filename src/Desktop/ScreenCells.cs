@@ -78,24 +78,62 @@ public sealed class ScreenCells
 
     /// <summary>
     /// Marks the screen outline of the unit box (-0.5 to 0.5 on each axis) under <paramref name="mvp"/>
-    /// (column vectors, as the GL side takes it). A box reaching behind the eye has no outline to
-    /// speak of: the whole window is marked then.
+    /// (column vectors, as the GL side takes it). Only the part of the box in front of the near plane
+    /// can be drawn, so the box is cut there first: a box wholly behind the eye marks nothing, and one
+    /// reaching past the eye marks only what its part in front covers. A view that leaves the cut's
+    /// points with no depth to divide by marks the whole window.
     /// </summary>
     public void MarkUnitBox(in Matrix4x4 mvp)
     {
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        Span<float> cx = stackalloc float[8], cy = stackalloc float[8], cw = stackalloc float[8], near = stackalloc float[8];
+        bool anyIn = false, anyOut = false;
         for (int i = 0; i < 8; i++)
         {
             float x = (i & 1) == 0 ? -0.5f : 0.5f, y = (i & 2) == 0 ? -0.5f : 0.5f, z = (i & 4) == 0 ? -0.5f : 0.5f;
-            float cw = mvp.M41 * x + mvp.M42 * y + mvp.M43 * z + mvp.M44;
-            if (!(cw > 1e-5f)) { MarkAll(); return; }
-            float nx = (mvp.M11 * x + mvp.M12 * y + mvp.M13 * z + mvp.M14) / cw;
-            float ny = (mvp.M21 * x + mvp.M22 * y + mvp.M23 * z + mvp.M24) / cw;
-            float px = (nx * 0.5f + 0.5f) * width, py = (0.5f - ny * 0.5f) * height;
-            minX = MathF.Min(minX, px); maxX = MathF.Max(maxX, px);
-            minY = MathF.Min(minY, py); maxY = MathF.Max(maxY, py);
+            cx[i] = mvp.M11 * x + mvp.M12 * y + mvp.M13 * z + mvp.M14;
+            cy[i] = mvp.M21 * x + mvp.M22 * y + mvp.M23 * z + mvp.M24;
+            cw[i] = mvp.M41 * x + mvp.M42 * y + mvp.M43 * z + mvp.M44;
+            // In front of the near plane where the clip depth is at least -w.
+            near[i] = mvp.M31 * x + mvp.M32 * y + mvp.M33 * z + mvp.M34 + cw[i];
+            if (float.IsNaN(near[i])) { MarkAll(); return; }
+            if (near[i] >= 0) anyIn = true; else anyOut = true;
         }
-        Mark(minX, minY, maxX, maxY);
+        if (!anyIn) return;
+        var bounds = new Bounds();
+        for (int i = 0; i < 8; i++)
+            if (near[i] >= 0 && !bounds.Add(cx[i], cy[i], cw[i])) { MarkAll(); return; }
+        if (anyOut)
+        {
+            // Where the box's edges pass through the near plane: corners one bit apart share an edge.
+            for (int a = 0; a < 8; a++)
+                for (int bit = 1; bit < 8; bit <<= 1)
+                {
+                    int b = a | bit;
+                    if (b == a || (near[a] >= 0) == (near[b] >= 0)) continue;
+                    float t = near[a] / (near[a] - near[b]);
+                    if (!bounds.Add(cx[a] + (cx[b] - cx[a]) * t, cy[a] + (cy[b] - cy[a]) * t, cw[a] + (cw[b] - cw[a]) * t)) { MarkAll(); return; }
+                }
+        }
+        Mark((bounds.MinX * 0.5f + 0.5f) * width, (0.5f - bounds.MaxY * 0.5f) * height,
+            (bounds.MaxX * 0.5f + 0.5f) * width, (0.5f - bounds.MinY * 0.5f) * height);
+    }
+
+    /// <summary>The box's outline in normalised device coordinates, point by point.</summary>
+    struct Bounds
+    {
+        public float MinX, MinY, MaxX, MaxY;
+        bool any;
+
+        /// <summary>Takes in a clip-space point; false when it has no depth to divide by.</summary>
+        public bool Add(float x, float y, float w)
+        {
+            if (!(w > 1e-5f)) return false;
+            float nx = x / w, ny = y / w;
+            if (!any) { MinX = MaxX = nx; MinY = MaxY = ny; any = true; return true; }
+            MinX = MathF.Min(MinX, nx); MaxX = MathF.Max(MaxX, nx);
+            MinY = MathF.Min(MinY, ny); MaxY = MathF.Max(MaxY, ny);
+            return true;
+        }
     }
 
     /// <summary>Marks the screen outline of an axis-aligned box given by its corners, seen through <paramref name="viewProjection"/>.</summary>

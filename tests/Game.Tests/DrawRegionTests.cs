@@ -49,7 +49,7 @@ public class DrawRegionTests
     }
 
     [Fact]
-    public void A_projected_box_marks_its_outline_on_screen_and_a_box_behind_the_eye_marks_everything()
+    public void A_projected_box_marks_its_outline_on_screen_and_a_cut_with_no_depth_marks_everything()
     {
         var cells = new ScreenCells();
         cells.Reset(800, 600);
@@ -75,7 +75,7 @@ public class DrawRegionTests
         cells.Collect();
         Assert.Equal(filtered, Coverage(cells, cells.Covered));
 
-        // w of a corner at or below zero: in front of and behind the eye at once.
+        // The near plane's cut falls where w is below zero (no real camera does this): nothing to divide by.
         cells.Reset(800, 600);
         var behind = Matrix4x4.Identity;
         behind.M43 = 1f;
@@ -84,6 +84,38 @@ public class DrawRegionTests
         cells.Collect();
         Assert.All(cells.Covered, r => Assert.Equal(800, r.Width));
         Assert.Empty(cells.Background);
+    }
+
+    /// <summary>A GL perspective view (column vectors) from the origin down -z, 90 degrees high, near 0.1, far 200.</summary>
+    static Matrix4x4 Perspective(float aspect)
+    {
+        const float near = 0.1f, far = 200f;
+        return new Matrix4x4(1 / aspect, 0, 0, 0, 0, 1, 0, 0, 0, 0, (far + near) / (near - far), 2 * far * near / (near - far), 0, 0, -1, 0);
+    }
+
+    [Theory]
+    // box centre x, y, z in the eye's space; then the window pixel expected filtered (or -1, -1 for nothing at all)
+    [InlineData(0f, 0f, -5f, 640, 400)] // ahead: its outline around the middle
+    [InlineData(0f, 0f, 5f, -1, -1)] // wholly behind the eye
+    [InlineData(0f, 12f, 0.3f, -1, -1)] // above and a little behind, crossing the near plane off screen
+    [InlineData(2f, 0f, 0f, -1, -1)] // beside the eye, reaching past it: what is in front is off screen to the right
+    [InlineData(0.9f, 0f, -0.3f, 1279, 400)] // in front of the near plane at one side: the right edge, not the left
+    public void A_box_is_cut_at_the_near_plane_before_its_outline_is_marked(float x, float y, float z, int px, int py)
+    {
+        var cells = new ScreenCells();
+        cells.Reset(1280, 800);
+        var model = new Matrix4x4(1, 0, 0, x, 0, 1, 0, y, 0, 0, 1, z, 0, 0, 0, 1);
+        cells.MarkUnitBox(Perspective(1280f / 800) * model);
+        cells.Collect();
+        if (px < 0)
+        {
+            Assert.Empty(cells.Covered);
+            return;
+        }
+        var filtered = Coverage(cells, cells.Covered);
+        Assert.Equal(1, filtered[py * 1280 + px]);
+        Assert.NotEmpty(cells.Background);
+        if (x > 0) Assert.Equal(0, filtered[py * 1280]);
     }
 
     const int MapSize = 2048;
