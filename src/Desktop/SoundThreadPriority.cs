@@ -97,6 +97,9 @@ public static unsafe class SoundThreadPriority
     public static void Start()
     {
         if (probing || !OperatingSystem.IsLinux()) return;
+        // A device opened again has a thread of its own: its outcome is logged afresh.
+        outcome = (int)Outcome.Unknown;
+        reported = false;
         probe = Raylib.LoadAudioStream(48000, 16, 1);
         Raylib.SetAudioStreamCallback(probe, &Silence);
         Raylib.PlayAudioStream(probe);
