@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using FlipBox.Engine.Core;
 using FlipBox.Engine.Rendering;
 using FlipBox.Engine.Scene;
@@ -22,12 +23,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Vector3 Centre;
         public float Depth;
         public bool Mirrored;
+        public bool Solid;
+        public int Order;
     }
 
-    sealed class BackToFront : IComparer<DrawItem>
+    // Sorted through spans with these cached delegates: a list sorted with a comparer object makes a
+    // new delegate each time.
+    static readonly Comparison<DrawItem> backToFront = (a, b) => b.Depth.CompareTo(a.Depth);
+
+    /// <summary>Nearest first; equal depths keep the scene's order, so the picture does not change from frame to frame.</summary>
+    static readonly Comparison<DrawItem> frontToBack = (a, b) =>
     {
-        public int Compare(DrawItem a, DrawItem b) => b.Depth.CompareTo(a.Depth);
-    }
+        int c = a.Depth.CompareTo(b.Depth);
+        return c != 0 ? c : a.Order.CompareTo(b.Order);
+    };
 
     sealed class TrailState
     {
@@ -45,12 +54,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     RlMaterial lit, depthOnly;
     readonly ShadowMap? shadowMap;
     PostAntialias? post;
-    readonly List<DrawItem> opaque = new(256), transparent = new(64), casters = new(256);
+    readonly List<DrawItem> opaque = new(256), cutout = new(64), transparent = new(64), casters = new(256);
     readonly List<TrailRenderer> trails = new(8);
     readonly Dictionary<TrailRenderer, TrailState> trailStates = new();
     readonly List<TrailRenderer> trailScratch = new(8);
     readonly Stack<TrailState> spareTrails = new();
-    readonly BackToFront backToFront = new();
     Light? light;
     long frame;
 
@@ -139,10 +147,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(camera);
         if (post != null) MarkCells(post.Cells);
+        // Solid surfaces nearest first, so the depth test turns away most hidden pixels before they
+        // are shaded; surfaces with see-through texels after them, in the scene's order, since each
+        // writes depth where it shows and what is behind it must already be there.
+        CollectionsMarshal.AsSpan(opaque).Sort(frontToBack);
         for (int i = 0; i < opaque.Count; i++) DrawItemLit(opaque[i]);
+        for (int i = 0; i < cutout.Count; i++) DrawItemLit(cutout[i]);
         if (transparent.Count > 0)
         {
-            transparent.Sort(backToFront);
+            CollectionsMarshal.AsSpan(transparent).Sort(backToFront);
             Rlgl.DisableDepthMask();
             for (int i = 0; i < transparent.Count; i++) DrawItemLit(transparent[i]);
             Rlgl.EnableDepthMask();
@@ -153,7 +166,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Stages?.Mark(DrawStage.Scene);
         if (post != null) post.End(GlSpace.ToRl(top), GlSpace.ToRl(bottom));
         Stages?.Mark(DrawStage.EdgeSmoothing);
-        DrawnRenderers = opaque.Count + transparent.Count;
+        DrawnRenderers = opaque.Count + cutout.Count + transparent.Count;
     }
 
     /// <summary>Marks where on screen this frame's boxes and trails can draw, so the edge filter runs only there.</summary>
@@ -161,6 +174,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var viewProjection = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
         for (int i = 0; i < opaque.Count; i++) cells.MarkUnitBox(viewProjection * opaque[i].Model);
+        for (int i = 0; i < cutout.Count; i++) cells.MarkUnitBox(viewProjection * cutout[i].Model);
         for (int i = 0; i < transparent.Count; i++) cells.MarkUnitBox(viewProjection * transparent[i].Model);
         for (int i = 0; i < trails.Count; i++)
         {
@@ -221,6 +235,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     void Collect(World world)
     {
         opaque.Clear();
+        cutout.Clear();
         transparent.Clear();
         casters.Clear();
         casterShapes.Clear();
@@ -261,8 +276,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         item.Depth = Vector3.Dot(item.Centre - camPos, camForward);
         var m = r.sharedMaterial;
         float a = m.color.a;
+        item.Order = opaque.Count + cutout.Count + transparent.Count;
+        // A surface that covers whatever is behind it wholly writes its colour as it is: blending it
+        // would give the same values at the cost of reading every pixel under it.
+        item.Solid = GlSpace.ToRl(m.color).A == 255 && textures.IsOpaque(m.mainTexture)
+            && (r.mesh != MeshKind.Box || textures.IsOpaque(m.topTexture));
         if (a < 0.999f) transparent.Add(item);
-        else opaque.Add(item);
+        else if (item.Solid) opaque.Add(item);
+        else cutout.Add(item);
         if (r.castShadows && a >= 0.5f && !m.unlit)
         {
             // Half the box diagonal bounds the unit mesh however it is turned.
@@ -326,9 +347,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var m = r.sharedMaterial;
         var color = GlSpace.ToRl(m.color);
         bool box = r.mesh == MeshKind.Box;
-        // A surface that covers whatever is behind it wholly writes its colour as it is: blending it
-        // would give the same values at the cost of reading every pixel under it.
-        bool solid = color.A == 255 && textures.IsOpaque(m.mainTexture) && (!box || textures.IsOpaque(m.topTexture));
+        bool solid = it.Solid;
         if (solid != blendOff)
         {
             if (solid) Rlgl.DisableColorBlend();
