@@ -176,8 +176,8 @@ public static unsafe class BenchBaseline
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
 
         var meshes = new UnitMeshes();
-        var shader = new SceneShader();
         var shadow = ShadowMap.TryCreate();
+        var shader = new SceneShader(shadow?.Compare ?? false);
         var text = new RaylibTextRenderer(Path.Combine(FlipBox.Engine.Hosting.Application.assetsPath, "Fonts"));
         var post = new PostAntialias();
         RlMaterial lit = Raylib.LoadMaterialDefault();

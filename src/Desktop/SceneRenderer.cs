@@ -70,12 +70,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         this.textures = textures;
         meshes = new UnitMeshes();
-        shader = new SceneShader();
+        shadowMap = shadows ? ShadowMap.TryCreate() : null;
+        shader = new SceneShader(shadowMap?.Compare ?? false);
         lit = Raylib.LoadMaterialDefault();
         lit.Shader = shader.Lit;
         depthOnly = Raylib.LoadMaterialDefault();
         depthOnly.Shader = shader.Depth;
-        shadowMap = shadows ? ShadowMap.TryCreate() : null;
         lit.Maps[(int)MaterialMapIndex.Occlusion].Texture = shadowMap?.Depth ?? TextureCache.White;
     }
 

@@ -44,7 +44,6 @@ sealed unsafe class SceneShader : IDisposable
         in vec4 fragLightSpace;
         in float fragLocalY;
         uniform sampler2D texture0;
-        uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -62,6 +61,15 @@ sealed unsafe class SceneShader : IDisposable
         uniform float shadowTexel;
         out vec4 finalColor;
 
+        #ifdef SHADOW_COMPARE
+        uniform sampler2DShadow shadowMap;
+        // The sampler compares: 1 where the point is nearer the light than the texel's depth.
+        float litAt(vec2 at, float z) { return texture(shadowMap, vec3(at, z)); }
+        #else
+        uniform sampler2D shadowMap;
+        float litAt(vec2 at, float z) { return z > texture(shadowMap, at).r ? 0.0 : 1.0; }
+        #endif
+
         float shadowAt(vec3 n, float ndl)
         {
             vec3 p = fragLightSpace.xyz / fragLightSpace.w * 0.5 + 0.5;
@@ -71,18 +79,15 @@ sealed unsafe class SceneShader : IDisposable
             float spread = 2.2 * shadowTexel;
             // The four corners of the 4x4 grid first: where they agree, the point is wholly lit or
             // wholly in shadow and the other twelve taps would say the same.
-            float corners = (z > texture(shadowMap, p.xy + vec2(-1.5, -1.5) * spread).r ? 0.0 : 1.0)
-                          + (z > texture(shadowMap, p.xy + vec2( 1.5, -1.5) * spread).r ? 0.0 : 1.0)
-                          + (z > texture(shadowMap, p.xy + vec2(-1.5,  1.5) * spread).r ? 0.0 : 1.0)
-                          + (z > texture(shadowMap, p.xy + vec2( 1.5,  1.5) * spread).r ? 0.0 : 1.0);
+            float corners = litAt(p.xy + vec2(-1.5, -1.5) * spread, z) + litAt(p.xy + vec2( 1.5, -1.5) * spread, z)
+                          + litAt(p.xy + vec2(-1.5,  1.5) * spread, z) + litAt(p.xy + vec2( 1.5,  1.5) * spread, z);
             if (corners == 0.0 || corners == 4.0) return corners * 0.25;
             float sum = corners;
             for (int x = 0; x < 4; x++)
                 for (int y = 0; y < 4; y++)
                 {
                     if ((x == 0 || x == 3) && (y == 0 || y == 3)) continue;
-                    float d = texture(shadowMap, p.xy + (vec2(x, y) - 1.5) * spread).r;
-                    sum += (z > d) ? 0.0 : 1.0;
+                    sum += litAt(p.xy + (vec2(x, y) - 1.5) * spread, z);
                 }
             return sum / 16.0;
         }
@@ -133,9 +138,10 @@ sealed unsafe class SceneShader : IDisposable
     readonly int locLightVP, locLightDir, locFillDir, locLightColor, locAmbient, locSky, locGround, locViewPos,
         locEmission, locUnlit, locSideShade, locShadowsOn, locShadowTexel, locSaturation, locWarmth;
 
-    public SceneShader()
+    /// <param name="shadowCompare">Whether the shadow map is read through depth compare (<see cref="ShadowMap.Compare"/>).</param>
+    public SceneShader(bool shadowCompare)
     {
-        Lit = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Lit = Raylib.LoadShaderFromMemory(VertexSource, shadowCompare ? WithDefine(FragmentSource, "SHADOW_COMPARE") : FragmentSource);
         Depth = Raylib.LoadShaderFromMemory(DepthVertexSource, DepthFragmentSource);
         if (Lit.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("the scene shader did not compile");
         Lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Lit, "matModel");
@@ -187,6 +193,13 @@ sealed unsafe class SceneShader : IDisposable
         SetFloat(locEmission, emission);
         SetFloat(locUnlit, unlit ? 1f : 0f);
         SetFloat(locSideShade, sideShade);
+    }
+
+    /// <summary>The source with <paramref name="name"/> defined, on the line after its version line.</summary>
+    internal static string WithDefine(string source, string name)
+    {
+        int line = source.IndexOf('\n', StringComparison.Ordinal) + 1;
+        return string.Concat(source.AsSpan(0, line), "#define " + name + "\n", source.AsSpan(line));
     }
 
     void SetFloat(int loc, float v) => Raylib.SetShaderValue(Lit, loc, &v, ShaderUniformDataType.Float);

@@ -10,30 +10,52 @@ sealed class ShadowMap : IDisposable
     public const int Size = 2048;
     RenderTexture2D target;
 
-    ShadowMap(RenderTexture2D target, Texture2D depth)
+    ShadowMap(RenderTexture2D target, Texture2D depth, bool compare)
     {
         this.target = target;
         Depth = depth;
+        Compare = compare;
     }
 
     public Texture2D Depth { get; }
 
+    /// <summary>
+    /// Whether the map is 16-bit depth read through depth compare (a shadow sampler); otherwise it is
+    /// the window library's 32-bit depth texture, read as plain values and compared in the shader.
+    /// </summary>
+    public bool Compare { get; }
+
     public static ShadowMap? TryCreate()
     {
+        // Half the memory of the window library's 32-bit depth, and the compare done by the sampler.
+        uint depth = GlCalls.CreateCompareDepthTexture(Size);
+        if (depth != 0 && Attach(depth) is { } fbo) return Wrap(fbo, depth, true);
+        if (depth != 0) Rlgl.UnloadTexture(depth);
+        Log.Info("Shadow map: no 16-bit depth compare here; using plain depth reads");
+        depth = Rlgl.LoadTextureDepth(Size, Size, false);
+        if (Attach(depth) is { } plain) return Wrap(plain, depth, false);
+        Rlgl.UnloadTexture(depth);
+        Log.Warning("Shadow map unavailable; drawing without shadows");
+        return null;
+    }
+
+    /// <summary>A framebuffer drawing into <paramref name="depth"/>, or null when the driver cannot draw into it.</summary>
+    static uint? Attach(uint depth)
+    {
+        if (depth == 0) return null;
         uint fbo = Rlgl.LoadFramebuffer();
         if (fbo == 0) return null;
         Rlgl.EnableFramebuffer(fbo);
-        uint depth = Rlgl.LoadTextureDepth(Size, Size, false);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool ok = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
-        if (!ok)
-        {
-            Rlgl.UnloadFramebuffer(fbo);
-            Rlgl.UnloadTexture(depth);
-            Log.Warning("Shadow map unavailable; drawing without shadows");
-            return null;
-        }
+        if (ok) return fbo;
+        Rlgl.UnloadFramebuffer(fbo);
+        return null;
+    }
+
+    static ShadowMap Wrap(uint fbo, uint depth, bool compare)
+    {
         var tex = new Texture2D { Id = depth, Width = Size, Height = Size, Mipmaps = 1, Format = (PixelFormat)19 };
         var rt = new RenderTexture2D
         {
@@ -41,7 +63,7 @@ sealed class ShadowMap : IDisposable
             Texture = new Texture2D { Id = 0, Width = Size, Height = Size, Mipmaps = 1 },
             Depth = tex,
         };
-        return new ShadowMap(rt, tex);
+        return new ShadowMap(rt, tex, compare);
     }
 
     /// <summary>Starts drawing depth from the light around the given bounds (GL space); returns the light's view-projection.</summary>

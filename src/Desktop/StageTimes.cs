@@ -18,8 +18,6 @@ public sealed unsafe class StageTimes
     public static readonly string[] Names = { "shadow map", "scene", "edge smoothing", "interface", "present" };
     const int StageCount = 5;
 
-    static readonly delegate* unmanaged<void> glFinish = LoadFinish();
-
     readonly double[][] rings;
     readonly double[] current = new double[StageCount];
     int next, held;
@@ -33,20 +31,12 @@ public sealed unsafe class StageTimes
     }
 
     /// <summary>Whether the driver's finish call was found (without it, the times would only say when work was queued).</summary>
-    public static bool Available => glFinish != null;
-
-    static delegate* unmanaged<void> LoadFinish()
-    {
-        foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
-            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glFinish", out var f))
-                return (delegate* unmanaged<void>)f;
-        return null;
-    }
+    public static bool Available => GlCalls.CanFinish;
 
     static void Finish()
     {
         Rlgl.DrawRenderBatchActive();
-        if (glFinish != null) glFinish();
+        GlCalls.Finish();
     }
 
     /// <summary>Starts a frame's stages: what was queued before is finished first and not counted.</summary>
