@@ -41,7 +41,11 @@ export XDG_RUNTIME_DIR="$work/run" PULSE_RUNTIME_PATH="$work/run/pulse" PULSE_ST
 mkdir -p "$XDG_RUNTIME_DIR" "$PULSE_STATE_PATH" "$HOME"
 chmod 700 "$XDG_RUNTIME_DIR"
 export PULSE_SERVER="unix:$work/pulse.sock"
-pulseaudio -n --daemonize=no --exit-idle-time=-1 --use-pid-file=no --disable-shm=yes --log-target=stderr --log-level=error \
+# The server runs in a session of its own, as a desktop's sound server runs as a service of its own:
+# its main thread passes the game's samples on to the sink, and sharing a session with whatever else
+# was started from the same shell (a test run beside the check) it waited its turn long enough for the
+# game's stream to run dry, however promptly the game had written.
+setsid pulseaudio -n --daemonize=no --exit-idle-time=-1 --use-pid-file=no --disable-shm=yes --log-target=stderr --log-level=error \
   --load="module-native-protocol-unix socket=$work/pulse.sock auth-anonymous=1" \
   --load="module-null-sink sink_name=check rate=48000 channels=1" \
   --load="module-always-sink" 2>"$work/pulse.log" &
@@ -54,7 +58,8 @@ pactl set-default-sink check
 # by itself), rest = game arguments.
 run_recorded() {
   local name="$1" seconds="$2"; shift 2
-  python3 "$root/tools/sound_check.py" record check.monitor "$work/$name.raw" "$work/$name.times" &
+  # The recorder, too, in a session of its own, so that what it waits for is not the check's own load.
+  setsid python3 "$root/tools/sound_check.py" record check.monitor "$work/$name.raw" "$work/$name.times" &
   local rec=$!
   pids+=($rec)
   # The game starts once the monitor's samples flow: the idle sink has woken up, so what the recording
