@@ -5,8 +5,8 @@
 #
 #   jit     the Release build of the work tree (src/Desktop/bin/Release/net10.0/flipbox, run on the
 #           .NET runtime installed with the SDK; what developers and the tests run)
-#   native  the Linux download players get: compiled ahead of time as tools/release.sh does it
-#           (PublishAot, trimmed, symbols stripped), run with no .NET on PATH
+#   native  the Linux download players get, built by tools/release.sh (compiled ahead of time,
+#           trimmed, symbols stripped), run with no .NET on PATH
 #
 #   tools/peak-memory.sh [RUNS] [FRAMES]          default 3 runs of 600 frames, both builds
 #   PEAK_BUILDS="native" tools/peak-memory.sh     only some of: jit native
@@ -45,11 +45,9 @@ if [[ " $builds " == *" native "* ]]; then
   exe[native]="${PEAK_NATIVE:-}"
   if [ -z "${exe[native]}" ]; then
     echo "peak-memory: building the native release build (a few minutes)" >&2
-    linker=gcc
-    command -v clang >/dev/null 2>&1 && linker=clang
-    dotnet publish "$root/src/Desktop/Desktop.csproj" -c Release -r linux-x64 -o "$work/native" -nologo -v quiet \
-      -p:FlipBoxReadyToRun=false -p:PublishAot=true -p:CppCompilerAndLinker="$linker" -p:StripSymbols=true >/dev/null
-    exe[native]="$work/native/flipbox"
+    # The release script itself, so the figures are those of the very download players get.
+    RELEASE_TARGETS=linux "$root/tools/release.sh" 0.0.0-peak "$work/release" >/dev/null
+    exe[native]="$work/release/flipbox-0.0.0-peak-linux-x64/flipbox"
   fi
 fi
 for b in $builds; do

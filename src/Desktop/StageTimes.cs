@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace FlipBox.Desktop;
@@ -13,7 +12,7 @@ public enum DrawStage { ShadowMap, Scene, EdgeSmoothing, Interface, Present }
 /// the stages then add up to the whole draw, at the cost of the overlap a normal frame would have.
 /// Off unless asked for; kept in preallocated rings, so a measured frame allocates nothing.
 /// </summary>
-public sealed unsafe class StageTimes
+public sealed class StageTimes
 {
     public static readonly string[] Names = { "shadow map", "scene", "edge smoothing", "interface", "present" };
     const int StageCount = 5;
