@@ -29,6 +29,7 @@ public static class CommandLine
           --bench-baseline N   draw the same board in a bare loop for N frames and print the figures
           --bench-flat N       draw the same board flat (Raylib's unlit cubes, no shadow, no smoothing) for N frames
           --bench-stages       with a bench: finish each drawing stage and print its time
+          --redraw-check       draw every frame whole as well, compare it with the kept picture, report and exit 1 on a difference
           --event-log PATH     write each frame, roll, refusal, fall, pass and sound with its wall-clock time to PATH
           --play-sounds WHICH  all (default), effects, music or none: the others play at volume zero (sound measurements)
           --window WxH         open the window (and the bench modes) at this size, e.g. 1920x1080
@@ -143,6 +144,7 @@ public static class CommandLine
                 case "--bench-baseline": o.BenchBaselineFrames = Int(1); break;
                 case "--bench-flat": o.BenchFlatFrames = Int(1); break;
                 case "--bench-stages": o.BenchStages = true; break;
+                case "--redraw-check": o.RedrawCheck = true; break;
                 case "--event-log":
                 {
                     var v = Value();
@@ -233,6 +235,7 @@ public static class CommandLine
             throw new ParseException("--bench-stages needs --bench, --bench-baseline or --bench-flat");
         if (o.Legacy && o.Editor) throw new ParseException("--legacy and --editor cannot be used together");
         if (o.Headless && o.ScreenshotPath != null) throw new ParseException("--screenshot needs the window; it cannot be used with --headless");
+        if (o.Headless && o.RedrawCheck) throw new ParseException("--redraw-check needs the window; it cannot be used with --headless");
         return (o, help);
     }
 }

@@ -74,6 +74,7 @@ public sealed class DesktopHost : IDisposable
         StartupTrace.Mark("renderer");
         if (options.StageTimings) scene.Stages = Stages = new StageTimes(FrameStats.Capacity);
         scene.PostAntialias = options.Antialiasing;
+        scene.RedrawCheck = options.RedrawCheck;
         string assets = options.AssetsPath ?? Application.assetsPath;
         var fonts = Path.Combine(assets, "Fonts");
         ui = new UiRenderer(textures, (ITextRenderer?)Text.ShapedTextRenderer.TryCreate(fonts) ?? new RaylibTextRenderer(fonts));

@@ -65,6 +65,9 @@ public sealed class DesktopOptions
     /// <summary>Finish and time each drawing stage (see <see cref="StageTimes"/>).</summary>
     public bool StageTimings { get; set; }
 
+    /// <summary>Draw every frame whole as well and compare it with the kept picture (see <see cref="SceneRenderer.RedrawCheck"/>).</summary>
+    public bool RedrawCheck { get; set; }
+
     /// <summary>Frames kept in <see cref="FrameStats"/> (a ring; older frames are dropped).</summary>
     public int StatsCapacity { get; set; } = 1 << 16;
 

@@ -11,7 +11,9 @@ namespace FlipBox.Desktop;
 /// little contrast (most of the picture) are copied after five exact texel reads; only edges take the
 /// four filtered reads along the edge. The filter runs only over the cells of the window the scene's
 /// boxes were marked in (<see cref="Cells"/>); the rest shows only the background, which a pass
-/// without a texture read lays there, to the same values.
+/// without a texture read lays there, to the same values. The filtered picture goes either straight
+/// into the window (<see cref="End"/>) or into a kept target that only the frame's changed region is
+/// filtered into, which is then copied into the window (<see cref="Keep"/>).
 /// </summary>
 sealed unsafe class PostAntialias : IDisposable
 {
@@ -94,46 +96,162 @@ sealed unsafe class PostAntialias : IDisposable
         }
     }
 
+    const string CopySource = """
+        #version 330
+        uniform sampler2D texture0;
+        uniform ivec2 shift;
+        out vec4 finalColor;
+        void main()
+        {
+            ivec2 size = textureSize(texture0, 0);
+            finalColor = texelFetch(texture0, clamp(ivec2(gl_FragCoord.xy) - shift, ivec2(0), size - 1), 0);
+        }
+        """;
+
     readonly Pass filter, background;
-    RenderTexture2D target;
+    readonly Shader copy;
+    readonly int copyShift;
+    RenderTexture2D target, kept;
     int width, height;
+    readonly PixelRect[] wholeWindow = new PixelRect[1];
 
     public PostAntialias()
     {
         filter = new Pass(FragmentSource);
         background = new Pass(BackgroundSource);
+        copy = Raylib.LoadShaderFromMemory((string?)null, CopySource);
+        copyShift = Raylib.GetShaderLocation(copy, "shift");
     }
 
     /// <summary>Where this frame's scene may have drawn: mark every box drawn between <see cref="Begin"/> and <see cref="End"/>.</summary>
     public ScreenCells Cells { get; } = new();
 
-    /// <summary>Starts drawing into the offscreen target (resized to the window as needed), cleared to transparent.</summary>
-    public void Begin(int w, int h)
+    /// <summary>
+    /// Makes the offscreen targets for a window of this size, and starts the frame's cells. True when
+    /// they were made anew, so that what they held (the kept picture) is lost.
+    /// </summary>
+    public bool Prepare(int w, int h)
     {
+        bool made = false;
         if (w != width || h != height || target.Id == 0)
         {
-            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+            Unload();
             target = Raylib.LoadRenderTexture(w, h);
             Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            kept = LoadColourTarget(w, h);
             width = w; height = h;
+            wholeWindow[0] = new PixelRect(0, 0, w, h);
+            made = true;
         }
         Cells.Reset(w, h);
+        return made;
+    }
+
+    /// <summary>A framebuffer with only a colour texture: the kept picture is never depth-tested.</summary>
+    static RenderTexture2D LoadColourTarget(int w, int h)
+    {
+        uint tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        uint fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.DisableFramebuffer();
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+    }
+
+    /// <summary>Starts drawing into the offscreen target as it is (the caller clears what it draws again).</summary>
+    public void BeginScene()
+    {
         Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>Finishes drawing into the offscreen target.</summary>
+    public static void EndScene()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Starts drawing into the offscreen target (resized to the window as needed), all of it cleared to transparent.</summary>
+    public void Begin(int w, int h)
+    {
+        Prepare(w, h);
+        BeginScene();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+    }
+
+    /// <summary>Clips what follows to a rectangle of the window (y down), or lifts the clip.</summary>
+    public void Clip(PixelRect? rect)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (rect is { } r)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(r.X, height - (r.Y + r.Height), r.Width, r.Height);
+        }
+        else Rlgl.DisableScissorTest();
     }
 
     /// <summary>Finishes the offscreen frame and draws it into the window, filtered, over a vertical gradient from <paramref name="top"/> to <paramref name="bottom"/>.</summary>
     public void End(Raylib_cs.Color top, Raylib_cs.Color bottom)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        EndScene();
+        Cells.Collect();
+        DrawPasses(top, bottom);
+    }
+
+    /// <summary>
+    /// Finishes the offscreen frame, filters only the region into the kept picture (the rest of it
+    /// stays as the last frames left it), and copies the kept picture into the window.
+    /// </summary>
+    public void Keep(Raylib_cs.Color top, Raylib_cs.Color bottom, RedrawRegion region, int shiftX = 0, int shiftY = 0)
+    {
+        Filter(top, bottom, region);
+        Show(shiftX, shiftY);
+    }
+
+    /// <summary>Finishes the offscreen frame and filters only the region into the kept picture.</summary>
+    public void Filter(Raylib_cs.Color top, Raylib_cs.Color bottom, RedrawRegion region)
+    {
+        EndScene();
+        if (region.IsEmpty) return;
+        Cells.Collect(region.Rects);
+        Raylib.BeginTextureMode(kept);
+        DrawPasses(top, bottom);
         Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// Copies the kept picture into the window, every pixel whole, moved by whole pixels (y down; a
+    /// camera's shake); the edge moved in repeats the picture's edge.
+    /// </summary>
+    public void Show(int shiftX = 0, int shiftY = 0)
+    {
+        Rlgl.DisableColorBlend();
+        var shift = (X: shiftX, Y: -shiftY);
+        int* s = stackalloc int[2] { shift.X, shift.Y };
+        Raylib.SetShaderValue(copy, copyShift, s, ShaderUniformDataType.IVec2);
+        Raylib.BeginShaderMode(copy);
+        DrawRects(wholeWindow, kept.Texture.Id);
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>The kept picture's texture (for comparing it with another).</summary>
+    public Texture2D KeptPicture => kept.Texture;
+
+    /// <summary>The filter over the covered runs of <see cref="Cells"/>, the background over the others.</summary>
+    void DrawPasses(Raylib_cs.Color top, Raylib_cs.Color bottom)
+    {
         var texel = new Vector2(1f / width, 1f / height);
         var t = new Vector3(top.R, top.G, top.B) / 255f;
         var b = new Vector3(bottom.R, bottom.G, bottom.B) / 255f;
-        Cells.Collect();
         // Every pixel is written whole: nothing under the passes needs reading.
         Rlgl.DisableColorBlend();
         if (Cells.Covered.Count > 0)
@@ -173,10 +291,23 @@ sealed unsafe class PostAntialias : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    public void Dispose()
+    void Unload()
     {
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        if (kept.Id != 0)
+        {
+            Rlgl.UnloadFramebuffer(kept.Id);
+            Rlgl.UnloadTexture(kept.Texture.Id);
+        }
+        target = default;
+        kept = default;
+    }
+
+    public void Dispose()
+    {
+        Unload();
         Raylib.UnloadShader(filter.Shader);
         Raylib.UnloadShader(background.Shader);
+        Raylib.UnloadShader(copy);
     }
 }

@@ -143,6 +143,7 @@ public static class Program
             MaxFrames = o.BenchFrames > 0 ? o.BenchFrames : (o.ScreenshotPath == null ? o.Frames : 0),
             Uncapped = o.BenchFrames > 0,
             StageTimings = o.BenchStages,
+            RedrawCheck = o.RedrawCheck,
             Sounds = o.PlaySounds != null ? Enum.Parse<SoundSelection>(o.PlaySounds, ignoreCase: true) : SoundSelection.All,
             Events = o.EventLogPath != null ? new EventLog(o.EventLogPath) : null,
             FixedFrameLength = driver != null ? 1f / 60f : null,
@@ -179,6 +180,12 @@ public static class Program
             if (ResidentMemory.Read() is { } memory) Console.WriteLine(memory.Line(GC.GetGCMemoryInfo().TotalCommittedBytes));
             Console.WriteLine($"shadow  map kept from the frame before in {host.Scene.ShadowMapReused} of {host.FrameCount} frames (nothing in it moved), "
                 + $"drawn again only where a caster moved in {host.Scene.ShadowMapPartial}");
+            if (host.Scene.Redrawn.Frames > 0) Console.WriteLine(host.Scene.Redrawn.Line());
+        }
+        if (o.RedrawCheck)
+        {
+            Console.WriteLine(host.Scene.Checked.Line());
+            if (host.Scene.Checked.Frames == 0 || host.Scene.Checked.Differing > 0) status = 1;
         }
         Finish(o);
         if (o.BenchFrames > 0 && !WindowSizeMet(o, Screen.width, Screen.height)) return 1;

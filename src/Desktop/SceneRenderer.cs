@@ -25,6 +25,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         public bool Mirrored;
         public bool Solid;
         public int Order;
+        public float Extent;
+        public SurfaceLook Look;
+        public OutlineKind Kind;
+        public ScreenBox Box;
     }
 
     // Sorted through spans with these cached delegates: a list sorted with a comparer object makes a
@@ -111,7 +115,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var grading = Grading;
         var top = grading.Apply(cam?.backgroundColor ?? new Engine.Core.Color(0.55f, 0.8f, 0.85f));
         var bottom = grading.Apply(cam?.backgroundColorBottom ?? cam?.backgroundColor ?? new Engine.Core.Color(0.55f, 0.8f, 0.85f));
-        var camera = MakeCamera(cam, out float near, out float far);
+        // With a kept picture, a camera shake moves the picture rather than the view, so the shake
+        // does not make every pixel change.
+        var camera = MakeCamera(cam, post != null, out float near, out float far, out var shake);
         camPos = camera.Position;
         camForward = Vector3.Normalize(camera.Target - camera.Position);
 
@@ -130,52 +136,182 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Matrix4x4 lightVP = Matrix4x4.Identity;
         bool shadowsNow = shadowMap != null && casters.Count > 0;
-        if (shadowsNow) lightVP = DrawShadowMap(towardsLight);
+        var plan = ShadowPlan.Whole;
+        if (shadowsNow) lightVP = DrawShadowMap(towardsLight, out plan);
         else shadowUpdate.Invalidate();
         Stages?.Mark(DrawStage.ShadowMap);
 
-        // With the edge filter, the filter pass lays the background under the scene.
-        if (post != null) post.Begin(width, height);
-        else
-        {
-            Raylib.ClearBackground(GlSpace.ToRl(bottom));
-            Raylib.DrawRectangleGradientV(0, 0, width, height, GlSpace.ToRl(top), GlSpace.ToRl(bottom));
-        }
-
+        CollectionsMarshal.AsSpan(opaque).Sort(frontToBack);
+        if (transparent.Count > 0) CollectionsMarshal.AsSpan(transparent).Sort(backToFront);
         shader.SetGrading(grading);
         shader.SetFrame(towardsLight, towardsFill, lightColor, ambient, sky, ground, camPos, shadowsNow, 1f / ShadowMap.Size, lightVP);
         Rlgl.SetClipPlanes(near, far);
-        Raylib.BeginMode3D(camera);
-        if (post != null) MarkCells(post.Cells);
+        if (post == null)
+        {
+            Raylib.ClearBackground(GlSpace.ToRl(bottom));
+            Raylib.DrawRectangleGradientV(0, 0, width, height, GlSpace.ToRl(top), GlSpace.ToRl(bottom));
+            Raylib.BeginMode3D(camera);
+            DrawSurfaces(null);
+            Raylib.EndMode3D();
+            Stages?.Mark(DrawStage.Scene);
+            Stages?.Mark(DrawStage.EdgeSmoothing);
+        }
+        else
+        {
+            bool lost = post.Prepare(width, height);
+            post.BeginScene();
+            Raylib.BeginMode3D(camera);
+            var viewProjection = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
+            var look = new FrameLook(viewProjection, camPos, towardsLight, towardsFill, lightColor, ambient, sky, ground,
+                GlSpace.Rgb(top), GlSpace.Rgb(bottom), grading, shadowsNow, lightVP);
+            if (!kept.Holds(look))
+            {
+                // The view or the light moved: every pixel changes, so the frame goes straight
+                // through the filter into the window (with the shake in the view), and the next
+                // still frame starts the kept picture again.
+                kept.Skip(look);
+                if (shake != Vector3.Zero)
+                {
+                    Raylib.EndMode3D();
+                    camera.Position += shake;
+                    camera.Target += shake;
+                    Raylib.BeginMode3D(camera);
+                    viewProjection = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
+                }
+                Outline(viewProjection, width, height);
+                MarkCells(post.Cells);
+                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+                DrawSurfaces(null);
+                Raylib.EndMode3D();
+                Stages?.Mark(DrawStage.Scene);
+                post.End(GlSpace.ToRl(top), GlSpace.ToRl(bottom));
+                Redrawn.CountMoving();
+                Stages?.Mark(DrawStage.EdgeSmoothing);
+                DrawnRenderers = opaque.Count + cutout.Count + transparent.Count;
+                return;
+            }
+            // The picture is kept from frame to frame: only where something changed is it drawn
+            // again, into the scene's target and through the edge filter, before it is copied out.
+            Outline(viewProjection, width, height);
+            MarkCells(post.Cells);
+            var region = ChangedRegion(width, height, look, lost, shadowsNow ? plan : ShadowPlan.Nothing);
+            var rects = region.Rects;
+            for (int i = 0; i < rects.Count; i++)
+            {
+                post.Clip(rects[i]);
+                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+                DrawSurfaces(rects[i]);
+            }
+            post.Clip(null);
+            Raylib.EndMode3D();
+            Stages?.Mark(DrawStage.Scene);
+            var (dx, dy) = ShakeOnScreen(viewProjection, shake, camera.Target, width, height);
+            post.Keep(GlSpace.ToRl(top), GlSpace.ToRl(bottom), region, dx, dy);
+            Redrawn.Count(region);
+            if (RedrawCheck) CheckAgainstWholeDraw(camera, width, height, GlSpace.ToRl(top), GlSpace.ToRl(bottom));
+            Stages?.Mark(DrawStage.EdgeSmoothing);
+        }
+        DrawnRenderers = opaque.Count + cutout.Count + transparent.Count;
+    }
+
+    readonly KeptFrame kept = new();
+
+    /// <summary>
+    /// How far, in whole window pixels (y down), the camera's shake moves the middle of the board
+    /// (the casters' bounds; the camera's target without casters) on screen.
+    /// </summary>
+    (int X, int Y) ShakeOnScreen(in Matrix4x4 viewProjection, Vector3 shake, Vector3 target, int width, int height)
+    {
+        if (shake == Vector3.Zero) return (0, 0);
+        var centre = casters.Count > 0 ? (boundsMin + boundsMax) * 0.5f : target;
+        // Moving the eye by the shake shows the board as if the board moved the other way.
+        if (!ToScreen(viewProjection, centre, out var a) || !ToScreen(viewProjection, centre - shake, out var b)) return (0, 0);
+        int limit = Math.Max(width, height) / 16;
+        return (Math.Clamp((int)MathF.Round((b.X - a.X) * 0.5f * width), -limit, limit),
+            Math.Clamp((int)MathF.Round((a.Y - b.Y) * 0.5f * height), -limit, limit));
+    }
+
+    static bool ToScreen(in Matrix4x4 m, Vector3 p, out Vector2 ndc)
+    {
+        float w = m.M41 * p.X + m.M42 * p.Y + m.M43 * p.Z + m.M44;
+        ndc = default;
+        if (!(w > 1e-5f)) return false;
+        ndc = new Vector2((m.M11 * p.X + m.M12 * p.Y + m.M13 * p.Z + m.M14) / w, (m.M21 * p.X + m.M22 * p.Y + m.M23 * p.Z + m.M24) / w);
+        return true;
+    }
+
+    /// <summary>How much of the window the frames drew again.</summary>
+    public RedrawFigures Redrawn { get; } = new();
+
+    /// <summary>
+    /// The parts of the window this frame draws again: what appeared, went, moved or changed, the
+    /// trails, the surfaces a changed part of the shadow map falls on; all of it when the view, the
+    /// light, the window or the whole shadow map changed.
+    /// </summary>
+    RedrawRegion ChangedRegion(int width, int height, in FrameLook look, bool lost, ShadowPlan plan)
+    {
+        kept.Begin(width, height, look, lost);
+        for (int i = 0; i < opaque.Count; i++) Seen(opaque[i]);
+        for (int i = 0; i < cutout.Count; i++) Seen(cutout[i]);
+        for (int i = 0; i < transparent.Count; i++) Seen(transparent[i]);
+        for (int i = 0; i < trailOutlines.Count; i++) kept.Moving(trailOutlines[i].Kind, trailOutlines[i].Box);
+        if (plan == ShadowPlan.Whole) kept.Region.All();
+        else if (plan == ShadowPlan.Parts)
+        {
+            var parts = shadowUpdate.Parts;
+            for (int p = 0; p < parts.Count; p++)
+            {
+                ShadowFallsOn(opaque, parts[p]);
+                ShadowFallsOn(cutout, parts[p]);
+                ShadowFallsOn(transparent, parts[p]);
+            }
+        }
+        kept.End();
+        return kept.Region;
+    }
+
+    void Seen(in DrawItem it) => kept.Surface(it.Renderer, it.Look, it.Kind, it.Box);
+
+    /// <summary>Marks the lit surfaces that read a part of the shadow map drawn again this frame.</summary>
+    void ShadowFallsOn(List<DrawItem> items, PixelRect part)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.Kind == OutlineKind.Nothing || it.Renderer.sharedMaterial.unlit) continue;
+            if (shadowUpdate.Reaches(it.Centre, it.Extent, part, SceneShader.ShadowReach)) kept.Region.Add(it.Kind, it.Box);
+        }
+    }
+
+    /// <summary>Draws every surface and trail, or only those that can reach into a rectangle of the window (which the caller clipped to).</summary>
+    void DrawSurfaces(PixelRect? only)
+    {
         // Solid surfaces nearest first, so the depth test turns away most hidden pixels before they
         // are shaded; surfaces with see-through texels after them, in the scene's order, since each
         // writes depth where it shows and what is behind it must already be there.
-        CollectionsMarshal.AsSpan(opaque).Sort(frontToBack);
-        for (int i = 0; i < opaque.Count; i++) DrawItemLit(opaque[i]);
-        for (int i = 0; i < cutout.Count; i++) DrawItemLit(cutout[i]);
+        for (int i = 0; i < opaque.Count; i++) if (Reaches(opaque[i], only)) DrawItemLit(opaque[i]);
+        for (int i = 0; i < cutout.Count; i++) if (Reaches(cutout[i], only)) DrawItemLit(cutout[i]);
         if (transparent.Count > 0)
         {
-            CollectionsMarshal.AsSpan(transparent).Sort(backToFront);
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < transparent.Count; i++) DrawItemLit(transparent[i]);
+            for (int i = 0; i < transparent.Count; i++) if (Reaches(transparent[i], only)) DrawItemLit(transparent[i]);
             Rlgl.EnableDepthMask();
         }
         if (blendOff) { Rlgl.EnableColorBlend(); blendOff = false; }
         DrawTrails();
-        Raylib.EndMode3D();
-        Stages?.Mark(DrawStage.Scene);
-        if (post != null) post.End(GlSpace.ToRl(top), GlSpace.ToRl(bottom));
-        Stages?.Mark(DrawStage.EdgeSmoothing);
-        DrawnRenderers = opaque.Count + cutout.Count + transparent.Count;
     }
 
-    /// <summary>Marks where on screen this frame's boxes and trails can draw, so the edge filter runs only there.</summary>
-    void MarkCells(ScreenCells cells)
+    static bool Reaches(in DrawItem it, PixelRect? only) => only is not { } r || RedrawRegion.Touches(it.Kind, it.Box, r);
+
+    readonly List<(OutlineKind Kind, ScreenBox Box)> trailOutlines = new(8);
+
+    /// <summary>Where on screen each of this frame's surfaces and trails can draw.</summary>
+    void Outline(in Matrix4x4 viewProjection, int width, int height)
     {
-        var viewProjection = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
-        for (int i = 0; i < opaque.Count; i++) cells.MarkUnitBox(viewProjection * opaque[i].Model);
-        for (int i = 0; i < cutout.Count; i++) cells.MarkUnitBox(viewProjection * cutout[i].Model);
-        for (int i = 0; i < transparent.Count; i++) cells.MarkUnitBox(viewProjection * transparent[i].Model);
+        OutlineAll(opaque, viewProjection, width, height);
+        OutlineAll(cutout, viewProjection, width, height);
+        OutlineAll(transparent, viewProjection, width, height);
+        trailOutlines.Clear();
         for (int i = 0; i < trails.Count; i++)
         {
             var tr = trails[i];
@@ -190,9 +326,75 @@ public sealed unsafe class SceneRenderer : IDisposable
                 max = Vector3.Max(max, p);
             }
             var half = new Vector3(0.5f * MathF.Max(MathF.Abs(tr.startWidth), MathF.Abs(tr.endWidth)));
-            cells.MarkBox(viewProjection, min - half, max + half);
+            var kind = ScreenCells.Outline(viewProjection * ScreenCells.BoxModel(min - half, max + half), width, height, out var box);
+            trailOutlines.Add((kind, box));
         }
     }
+
+    static void OutlineAll(List<DrawItem> items, in Matrix4x4 viewProjection, int width, int height)
+    {
+        var span = CollectionsMarshal.AsSpan(items);
+        for (int i = 0; i < span.Length; i++)
+            span[i].Kind = ScreenCells.Outline(viewProjection * span[i].Model, width, height, out span[i].Box);
+    }
+
+    /// <summary>Marks where on screen this frame's boxes and trails can draw, so the edge filter runs only there.</summary>
+    void MarkCells(ScreenCells cells)
+    {
+        MarkAll(cells, opaque);
+        MarkAll(cells, cutout);
+        MarkAll(cells, transparent);
+        for (int i = 0; i < trailOutlines.Count; i++) Mark(cells, trailOutlines[i].Kind, trailOutlines[i].Box);
+    }
+
+    static void MarkAll(ScreenCells cells, List<DrawItem> items)
+    {
+        for (int i = 0; i < items.Count; i++) Mark(cells, items[i].Kind, items[i].Box);
+    }
+
+    static void Mark(ScreenCells cells, OutlineKind kind, in ScreenBox box)
+    {
+        if (kind == OutlineKind.Part) cells.Mark(box);
+        else if (kind == OutlineKind.Whole) cells.MarkAll();
+    }
+
+    /// <summary>With it set, every frame is also drawn whole into targets of its own and compared with the kept picture.</summary>
+    public bool RedrawCheck { get; set; }
+
+    /// <summary>What the comparisons of <see cref="RedrawCheck"/> found.</summary>
+    public RedrawCheckFigures Checked { get; } = new();
+
+    PostAntialias? reference;
+
+    /// <summary>Draws the frame whole into the reference targets and counts the pixels where the kept picture differs.</summary>
+    void CheckAgainstWholeDraw(Camera3D camera, int width, int height, Raylib_cs.Color top, Raylib_cs.Color bottom)
+    {
+        reference ??= new PostAntialias();
+        reference.Prepare(width, height);
+        reference.BeginScene();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Raylib.BeginMode3D(camera);
+        MarkCells(reference.Cells);
+        DrawSurfaces(null);
+        Raylib.EndMode3D();
+        whole.Reset(width, height);
+        whole.All();
+        reference.Filter(top, bottom, whole);
+        var a = (byte*)Rlgl.ReadTexturePixels(post!.KeptPicture.Id, width, height, PixelFormat.UncompressedR8G8B8A8);
+        var b = (byte*)Rlgl.ReadTexturePixels(reference.KeptPicture.Id, width, height, PixelFormat.UncompressedR8G8B8A8);
+        int differing = 0, most = 0;
+        for (long i = 0, n = (long)width * height; i < n; i++)
+        {
+            int d = 0;
+            for (int c = 0; c < 3; c++) d = Math.Max(d, Math.Abs(a[i * 4 + c] - b[i * 4 + c]));
+            if (d > 0) { differing++; most = Math.Max(most, d); }
+        }
+        Raylib.MemFree(a);
+        Raylib.MemFree(b);
+        Checked.Count(frame, differing, most);
+    }
+
+    readonly RedrawRegion whole = new();
 
     /// <summary>Level direction towards the viewer, so the sides facing the camera are never murky.</summary>
     Vector3 FillDirection()
@@ -201,14 +403,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         return d.LengthSquared() < 1e-6f ? Vector3.Zero : Vector3.Normalize(d);
     }
 
-    static Camera3D MakeCamera(EngineCamera? cam, out float near, out float far)
+    /// <summary>The frame's camera; its shake (GL side) is left out of the view when <paramref name="shakeApart"/>, for the caller to apply.</summary>
+    static Camera3D MakeCamera(EngineCamera? cam, bool shakeApart, out float near, out float far, out Vector3 shake)
     {
         Vector3 pos, fwd, up;
+        shake = Vector3.Zero;
         if (cam != null)
         {
             var t = cam.transform;
             var rot = t.rotation;
-            pos = t.position + cam.shakeOffset;
+            pos = t.position;
+            if (shakeApart) shake = GlSpace.Point(cam.shakeOffset);
+            else pos += cam.shakeOffset;
             fwd = Vector3.Transform(Vector3.UnitZ, rot);
             up = Vector3.Transform(Vector3.UnitY, rot);
             near = MathF.Max(0.01f, cam.nearClip);
@@ -274,7 +480,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             Mirrored = local.GetDeterminant() < 0,
         };
         item.Depth = Vector3.Dot(item.Centre - camPos, camForward);
+        // Half the box diagonal bounds the unit mesh however it is turned.
+        item.Extent = 0.5f * MathF.Sqrt(local.M11 * local.M11 + local.M12 * local.M12 + local.M13 * local.M13
+            + local.M21 * local.M21 + local.M22 * local.M22 + local.M23 * local.M23
+            + local.M31 * local.M31 + local.M32 * local.M32 + local.M33 * local.M33);
         var m = r.sharedMaterial;
+        item.Look = new SurfaceLook(item.Model, r.mesh, m);
         float a = m.color.a;
         item.Order = opaque.Count + cutout.Count + transparent.Count;
         // A surface that covers whatever is behind it wholly writes its colour as it is: blending it
@@ -286,10 +497,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         else cutout.Add(item);
         if (r.castShadows && a >= 0.5f && !m.unlit)
         {
-            // Half the box diagonal bounds the unit mesh however it is turned.
-            float ex = 0.5f * MathF.Sqrt(local.M11 * local.M11 + local.M12 * local.M12 + local.M13 * local.M13
-                + local.M21 * local.M21 + local.M22 * local.M22 + local.M23 * local.M23
-                + local.M31 * local.M31 + local.M32 * local.M32 + local.M33 * local.M33);
+            float ex = item.Extent;
             casters.Add(item);
             casterShapes.Add(new ShadowUpdate.Caster(r.mesh, item.Model, item.Centre, ex));
             boundsMin = Vector3.Min(boundsMin, item.Centre - new Vector3(ex));
@@ -301,9 +509,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// Draws the casters' depth from the light: all of the map, only the part where a caster moved
     /// (a rolling block, a turning star), or nothing while the board is still (<see cref="ShadowUpdate"/>).
     /// </summary>
-    Matrix4x4 DrawShadowMap(Vector3 towardsLight)
+    Matrix4x4 DrawShadowMap(Vector3 towardsLight, out ShadowPlan plan)
     {
-        var plan = shadowUpdate.Plan(towardsLight, boundsMin, boundsMax, casterShapes);
+        plan = shadowUpdate.Plan(towardsLight, boundsMin, boundsMax, casterShapes);
         if (plan == ShadowPlan.Nothing) { ShadowMapReused++; return shadowVP; }
         if (plan == ShadowPlan.Whole) DrawShadowCasters(towardsLight, null);
         else

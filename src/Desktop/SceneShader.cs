@@ -10,6 +10,12 @@ namespace FlipBox.Desktop;
 /// </summary>
 sealed unsafe class SceneShader : IDisposable
 {
+    /// <summary>
+    /// How many texels around its own a surface's shadow reads reach: the 4x4 taps lie up to 1.5
+    /// steps of 2.2 texels away and read the nearest texel; one more for rounding.
+    /// </summary>
+    public const int ShadowReach = 5;
+
     public const string VertexSource = """
         #version 330
         in vec3 vertexPosition;

@@ -5,6 +5,12 @@ namespace FlipBox.Desktop;
 /// <summary>A rectangle of window pixels, y down from the top edge.</summary>
 public readonly record struct PixelRect(int X, int Y, int Width, int Height);
 
+/// <summary>A box's outline on screen in window pixels, y down, from (X0, Y0) to (X1, Y1).</summary>
+public readonly record struct ScreenBox(float X0, float Y0, float X1, float Y1);
+
+/// <summary>What a box covers on screen: nothing (behind the eye), a part of the window, or all of it.</summary>
+public enum OutlineKind { Nothing, Part, Whole }
+
 /// <summary>
 /// The parts of the window a frame's 3D layer can have drawn into, kept as a grid of square cells:
 /// each drawn box marks the cells under its outline on screen (widened by <see cref="Margin"/>
@@ -78,13 +84,30 @@ public sealed class ScreenCells
 
     /// <summary>
     /// Marks the screen outline of the unit box (-0.5 to 0.5 on each axis) under <paramref name="mvp"/>
-    /// (column vectors, as the GL side takes it). Only the part of the box in front of the near plane
-    /// can be drawn, so the box is cut there first: a box wholly behind the eye marks nothing, and one
-    /// reaching past the eye marks only what its part in front covers. A view that leaves the cut's
-    /// points with no depth to divide by marks the whole window.
+    /// (column vectors, as the GL side takes it); see <see cref="Outline"/>.
     /// </summary>
     public void MarkUnitBox(in Matrix4x4 mvp)
     {
+        switch (Outline(mvp, width, height, out var box))
+        {
+            case OutlineKind.Part: Mark(box); break;
+            case OutlineKind.Whole: MarkAll(); break;
+        }
+    }
+
+    /// <summary>Marks the cells under an outline.</summary>
+    public void Mark(in ScreenBox box) => Mark(box.X0, box.Y0, box.X1, box.Y1);
+
+    /// <summary>
+    /// The screen outline (window pixels, y down) of the unit box (-0.5 to 0.5 on each axis) under
+    /// <paramref name="mvp"/> (column vectors, as the GL side takes it). Only the part of the box in
+    /// front of the near plane can be drawn, so the box is cut there first: a box wholly behind the
+    /// eye has no outline, and one reaching past the eye has only what its part in front covers. A
+    /// view that leaves the cut's points with no depth to divide by gives the whole window.
+    /// </summary>
+    public static OutlineKind Outline(in Matrix4x4 mvp, int width, int height, out ScreenBox box)
+    {
+        box = default;
         Span<float> cx = stackalloc float[8], cy = stackalloc float[8], cw = stackalloc float[8], near = stackalloc float[8];
         bool anyIn = false, anyOut = false;
         for (int i = 0; i < 8; i++)
@@ -95,13 +118,13 @@ public sealed class ScreenCells
             cw[i] = mvp.M41 * x + mvp.M42 * y + mvp.M43 * z + mvp.M44;
             // In front of the near plane where the clip depth is at least -w.
             near[i] = mvp.M31 * x + mvp.M32 * y + mvp.M33 * z + mvp.M34 + cw[i];
-            if (float.IsNaN(near[i])) { MarkAll(); return; }
+            if (float.IsNaN(near[i])) return OutlineKind.Whole;
             if (near[i] >= 0) anyIn = true; else anyOut = true;
         }
-        if (!anyIn) return;
+        if (!anyIn) return OutlineKind.Nothing;
         var bounds = new Bounds();
         for (int i = 0; i < 8; i++)
-            if (near[i] >= 0 && !bounds.Add(cx[i], cy[i], cw[i])) { MarkAll(); return; }
+            if (near[i] >= 0 && !bounds.Add(cx[i], cy[i], cw[i])) return OutlineKind.Whole;
         if (anyOut)
         {
             // Where the box's edges pass through the near plane: corners one bit apart share an edge.
@@ -111,11 +134,12 @@ public sealed class ScreenCells
                     int b = a | bit;
                     if (b == a || (near[a] >= 0) == (near[b] >= 0)) continue;
                     float t = near[a] / (near[a] - near[b]);
-                    if (!bounds.Add(cx[a] + (cx[b] - cx[a]) * t, cy[a] + (cy[b] - cy[a]) * t, cw[a] + (cw[b] - cw[a]) * t)) { MarkAll(); return; }
+                    if (!bounds.Add(cx[a] + (cx[b] - cx[a]) * t, cy[a] + (cy[b] - cy[a]) * t, cw[a] + (cw[b] - cw[a]) * t)) return OutlineKind.Whole;
                 }
         }
-        Mark((bounds.MinX * 0.5f + 0.5f) * width, (0.5f - bounds.MaxY * 0.5f) * height,
+        box = new ScreenBox((bounds.MinX * 0.5f + 0.5f) * width, (0.5f - bounds.MaxY * 0.5f) * height,
             (bounds.MaxX * 0.5f + 0.5f) * width, (0.5f - bounds.MinY * 0.5f) * height);
+        return OutlineKind.Part;
     }
 
     /// <summary>The box's outline in normalised device coordinates, point by point.</summary>
@@ -137,13 +161,14 @@ public sealed class ScreenCells
     }
 
     /// <summary>Marks the screen outline of an axis-aligned box given by its corners, seen through <paramref name="viewProjection"/>.</summary>
-    public void MarkBox(in Matrix4x4 viewProjection, Vector3 min, Vector3 max)
+    public void MarkBox(in Matrix4x4 viewProjection, Vector3 min, Vector3 max) => MarkUnitBox(viewProjection * BoxModel(min, max));
+
+    /// <summary>The unit box scaled and moved onto an axis-aligned box given by its corners (column vectors).</summary>
+    public static Matrix4x4 BoxModel(Vector3 min, Vector3 max)
     {
         var size = max - min;
         var centre = (min + max) * 0.5f;
-        // The unit box scaled and moved onto the given one (column vectors).
-        var model = new Matrix4x4(size.X, 0, 0, centre.X, 0, size.Y, 0, centre.Y, 0, 0, size.Z, centre.Z, 0, 0, 0, 1);
-        MarkUnitBox(viewProjection * model);
+        return new Matrix4x4(size.X, 0, 0, centre.X, 0, size.Y, 0, centre.Y, 0, 0, size.Z, centre.Z, 0, 0, 0, 1);
     }
 
     /// <summary>Cuts the grid into row runs of marked and unmarked cells, clipped to the window.</summary>
@@ -162,6 +187,37 @@ public sealed class ScreenCells
                 while (c < cols && marked[r * cols + c] == m) c++;
                 int x = start * CellSize, w = Math.Min(c * CellSize, width) - x;
                 (m ? covered : background).Add(new PixelRect(x, y, w, h));
+            }
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="Collect()"/>, but only within the given rectangles (which must not overlap): the
+    /// runs then cover each of them once and nothing else.
+    /// </summary>
+    public void Collect(IReadOnlyList<PixelRect> within)
+    {
+        covered.Clear();
+        background.Clear();
+        for (int i = 0; i < within.Count; i++)
+        {
+            var q = within[i];
+            int qx1 = Math.Min(width, q.X + q.Width), qy1 = Math.Min(height, q.Y + q.Height);
+            int qx0 = Math.Max(0, q.X), qy0 = Math.Max(0, q.Y);
+            if (qx1 <= qx0 || qy1 <= qy0) continue;
+            int c0 = qx0 / CellSize, c1 = (qx1 - 1) / CellSize;
+            for (int r = qy0 / CellSize, r1 = (qy1 - 1) / CellSize; r <= r1; r++)
+            {
+                int y = Math.Max(r * CellSize, qy0), h = Math.Min((r + 1) * CellSize, qy1) - y;
+                int c = c0;
+                while (c <= c1)
+                {
+                    bool m = marked[r * cols + c];
+                    int start = c;
+                    while (c <= c1 && marked[r * cols + c] == m) c++;
+                    int x = Math.Max(start * CellSize, qx0), w = Math.Min(c * CellSize, qx1) - x;
+                    (m ? covered : background).Add(new PixelRect(x, y, w, h));
+                }
             }
         }
     }

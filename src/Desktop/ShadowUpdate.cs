@@ -138,6 +138,18 @@ public sealed class ShadowUpdate
         return x0 < part.X + part.Width && x1 > part.X && y0 < part.Y + part.Height && y1 > part.Y;
     }
 
+    /// <summary>
+    /// Whether a sphere (GL space) seen from the light comes within <paramref name="margin"/> texels
+    /// of a part of the map: a surface inside it that reads the map that far around its own texel may
+    /// read the part.
+    /// </summary>
+    public bool Reaches(Vector3 centre, float extent, PixelRect part, int margin)
+    {
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
+        TexelBounds(centre, extent, ref x0, ref y0, ref x1, ref y1);
+        return x0 < part.X + part.Width + margin && x1 > part.X - margin && y0 < part.Y + part.Height + margin && y1 > part.Y - margin;
+    }
+
     /// <summary>Widens a texel rectangle of the map by a sphere's outline, seen from the light.</summary>
     void TexelBounds(Vector3 centre, float extent, ref int x0, ref int y0, ref int x1, ref int y1)
     {

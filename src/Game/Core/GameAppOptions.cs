@@ -26,6 +26,8 @@ public sealed class GameAppOptions
     public string? PlaySounds;
     /// <summary>Finish and time each drawing stage of a bench run.</summary>
     public bool BenchStages;
+    /// <summary>Draw every frame whole as well and compare it with the kept picture (--redraw-check).</summary>
+    public bool RedrawCheck;
     /// <summary>Window size asked for with --window (null: the default size).</summary>
     public int? WindowWidth, WindowHeight;
     /// <summary>Open the window full screen (--fullscreen).</summary>
