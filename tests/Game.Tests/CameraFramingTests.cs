@@ -61,4 +61,71 @@ public sealed class CameraFramingTests
         bool fillsWidth = leftmost < CameraFraming.Gap * 2 + 2 && w - rightmost < CameraFraming.Gap * 2 + 2;
         Assert.True(fillsHeight || fillsWidth, $"the board leaves room: y {lowest}..{highest} in {top}..{bottom}, x {leftmost}..{rightmost} in {w}");
     }
+
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public void The_glide_to_a_new_framing_ends_with_a_jump_the_player_cannot_see(int w, int h)
+    {
+        using var g = TestGame.Start(startLevel: 5, prefs: s => { s.SetInt("showPrivacy", 1); s.SetInt("privacyConsent", 0); });
+        g.Host.Width = w;
+        g.Host.Height = h;
+        Screen.width = w;
+        Screen.height = h;
+        g.SkipIntro();
+        g.PressPlay();
+        var cam = GameScene.Last!.Camera;
+        var t = cam.transform;
+        Assert.True(CameraFraming.BoardBounds(g.Game, out var min, out var max));
+
+        // Where the board's corners land on screen for a camera at p.
+        Vector2[] Corners(Vector3 p)
+        {
+            var f = Vector3.Transform(Vector3.UnitZ, t.rotation);
+            var u = Vector3.Transform(Vector3.UnitY, t.rotation);
+            var vp = Matrix4x4.CreateLookAtLeftHanded(p, p + f, u)
+                * Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(cam.fieldOfView * MathF.PI / 180f, (float)w / h, 0.1f, 200f);
+            var screen = new Vector2[8];
+            for (int i = 0; i < 8; i++)
+            {
+                var c = Vector4.Transform(new Vector4((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z, 1), vp);
+                screen[i] = new Vector2((c.X / c.W + 1) / 2 * w, (1 - c.Y / c.W) / 2 * h);
+            }
+            return screen;
+        }
+
+        // Settled first (still for a while), then put well away, as a new framing does, and left
+        // to glide back until it stays put.
+        int still = 0;
+        var last = t.position;
+        for (int n = 0; n < 900 && still < 30; n++)
+        {
+            g.Step();
+            still = t.position == last ? still + 1 : 0;
+            last = t.position;
+        }
+        Assert.Equal(30, still);
+        var framed = t.position;
+        t.position = framed + new Vector3(0.8f, 1.5f, -1.2f);
+        Vector3 before = t.position;
+        int frames = 0;
+        while (t.position != framed && frames < 600)
+        {
+            before = t.position;
+            g.Step();
+            frames++;
+        }
+        Assert.Equal(framed, t.position);
+        Assert.True(frames > 10, $"the camera jumped after {frames} frames");
+        var a = Corners(before);
+        var b = Corners(framed);
+        float most = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            Assert.True(Vector2.Distance(a[i], b[i]) < 0.5f, $"corner {i} jumped {Vector2.Distance(a[i], b[i]):0.00} px");
+            most = MathF.Max(most, Vector2.Distance(a[i], b[i]));
+        }
+        // Nor did it crawl the last fractions of a pixel frame by frame (each such frame is drawn whole).
+        Assert.True(most > 0.2f, $"the last step moved the board by {most:0.000} px at most");
+    }
 }

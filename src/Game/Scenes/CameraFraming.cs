@@ -43,6 +43,9 @@ public sealed class CameraFraming : Component
     float lastTop = -1, lastBottom = -1;
     Vector3 lastMin, lastMax;
 
+    /// <summary>How close to its framing the gliding camera jumps there: what moves the board by half a pixel on screen.</summary>
+    float settle = 1e-3f;
+
     /// <summary>The free band of the window the board was framed into, in pixels (top, bottom).</summary>
     public Vector2 FreeBand { get; private set; }
 
@@ -57,7 +60,9 @@ public sealed class CameraFraming : Component
         if (p == target) return;
         float k = 1f - MathF.Exp(-glide * Time.deltaTime);
         var next = Vector3.Lerp(p, target, k);
-        t.position = Vector3.DistanceSquared(next, target) < 1e-6f ? target : next;
+        // The glide's tail would move the board by less than half a pixel a frame for many frames,
+        // each of them drawn whole: it ends there instead.
+        t.position = Vector3.Distance(next, target) < settle ? target : next;
     }
 
     /// <summary>Works the framing out again when anything it depends on changed; the camera then glides there.</summary>
@@ -90,6 +95,26 @@ public sealed class CameraFraming : Component
         float side = Gap * scale;
         target = Frame(cam.transform.rotation, cam.fieldOfView, w, h, side, w - side, top, bottom, min, max);
         hasTarget = true;
+        settle = SettleDistance(cam.fieldOfView, h, NearestCorner(target, min, max));
+    }
+
+    /// <summary>
+    /// How far the camera may be from where it is going when what is left would move a point at
+    /// <paramref name="distance"/> (the board's nearest corner) sideways by half a pixel on screen.
+    /// Never less than a thousandth of a unit.
+    /// </summary>
+    public static float SettleDistance(float fovY, int height, float distance)
+    {
+        float pixelsPerUnit = height / 2f / MathF.Tan(fovY * MathF.PI / 360f) / MathF.Max(distance, 1e-3f);
+        return float.IsFinite(pixelsPerUnit) && pixelsPerUnit > 0 ? MathF.Max(1e-3f, 0.5f / pixelsPerUnit) : 1e-3f;
+    }
+
+    static float NearestCorner(Vector3 p, Vector3 min, Vector3 max)
+    {
+        float nearest = float.MaxValue;
+        for (int i = 0; i < 8; i++)
+            nearest = MathF.Min(nearest, Vector3.Distance(p, new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z)));
+        return nearest;
     }
 
     float PixelScale()
