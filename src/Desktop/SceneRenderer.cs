@@ -133,6 +133,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var sky = Vector3.Lerp(Vector3.One, GlSpace.Rgb(top), 0.35f);
         var ground = Vector3.Lerp(sky * 0.62f, GlSpace.Rgb(bottom) * 0.7f, 0.3f);
         var towardsFill = FillDirection();
+        KeepCastersThatShadowSomething(towardsLight);
 
         Matrix4x4 lightVP = Matrix4x4.Identity;
         bool shadowsNow = shadowMap != null && casters.Count > 0;
@@ -500,9 +501,42 @@ public sealed unsafe class SceneRenderer : IDisposable
             float ex = item.Extent;
             casters.Add(item);
             casterShapes.Add(new ShadowUpdate.Caster(r.mesh, item.Model, item.Centre, ex));
-            boundsMin = Vector3.Min(boundsMin, item.Centre - new Vector3(ex));
-            boundsMax = Vector3.Max(boundsMax, item.Centre + new Vector3(ex));
         }
+    }
+
+    /// <summary>
+    /// Leaves out of the shadow map, and out of its fit, every caster whose shadow can fall on no
+    /// other lit surface: seen along the light, its bounding sphere overlaps no other surface's that
+    /// lies beyond it. Such a caster changes no pixel; kept in, a block launched high above the board
+    /// would stretch the map's fit (and draw it whole) in every frame of its flight, and coarsen the
+    /// shadows on the board. The shapes are convex, so none shadows itself beyond its own shading.
+    /// </summary>
+    void KeepCastersThatShadowSomething(Vector3 towardsLight)
+    {
+        int kept = 0;
+        for (int i = 0; i < casters.Count; i++)
+        {
+            var c = casters[i];
+            if (!ShadowsAny(c, towardsLight, opaque) && !ShadowsAny(c, towardsLight, cutout) && !ShadowsAny(c, towardsLight, transparent)) continue;
+            casters[kept] = c;
+            casterShapes[kept] = casterShapes[i];
+            kept++;
+            boundsMin = Vector3.Min(boundsMin, c.Centre - new Vector3(c.Extent));
+            boundsMax = Vector3.Max(boundsMax, c.Centre + new Vector3(c.Extent));
+        }
+        casters.RemoveRange(kept, casters.Count - kept);
+        casterShapes.RemoveRange(kept, casterShapes.Count - kept);
+    }
+
+    static bool ShadowsAny(in DrawItem caster, Vector3 towardsLight, List<DrawItem> receivers)
+    {
+        for (int i = 0; i < receivers.Count; i++)
+        {
+            var r = receivers[i];
+            if (ReferenceEquals(r.Renderer, caster.Renderer) || r.Renderer.sharedMaterial.unlit) continue;
+            if (ShadowUpdate.CanShadow(caster.Centre, caster.Extent, r.Centre, r.Extent, towardsLight)) return true;
+        }
+        return false;
     }
 
     /// <summary>

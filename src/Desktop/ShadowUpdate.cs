@@ -150,6 +150,22 @@ public sealed class ShadowUpdate
         return x0 < part.X + part.Width + margin && x1 > part.X - margin && y0 < part.Y + part.Height + margin && y1 > part.Y - margin;
     }
 
+    /// <summary>
+    /// Whether something inside one sphere (GL space) can cast a shadow on something inside another,
+    /// under a light shining from <paramref name="towardsLight"/> (unit length): seen along the light
+    /// the spheres overlap, with a margin for the soft edge's taps, and the receiver is not wholly
+    /// nearer the light than the caster.
+    /// </summary>
+    public static bool CanShadow(Vector3 caster, float casterExtent, Vector3 receiver, float receiverExtent, Vector3 towardsLight)
+    {
+        var d = receiver - caster;
+        float along = Vector3.Dot(d, towardsLight);
+        float reach = casterExtent + receiverExtent;
+        if (along > reach) return false;
+        float across = reach * 1.1f + 0.25f;
+        return (d - along * towardsLight).LengthSquared() < across * across;
+    }
+
     /// <summary>Widens a texel rectangle of the map by a sphere's outline, seen from the light.</summary>
     void TexelBounds(Vector3 centre, float extent, ref int x0, ref int y0, ref int x1, ref int y1)
     {

@@ -225,4 +225,19 @@ public class DrawRegionTests
         Assert.Equal(ShadowPlan.Whole, Frame(u, up, half));
         Assert.True(u.FitRadius < radius * 0.8f);
     }
+
+    [Theory]
+    // caster centre, receiver centre (extents 0.9 and 0.9), light straight down or slanted as the game's
+    [InlineData(0f, 3f, 0f, 0f, 0f, 0f, false, true)]     // above the tile: shadows it
+    [InlineData(0f, 3f, 0f, 5f, 0f, 0f, false, false)]    // beside it, far: no
+    [InlineData(0f, -3f, 0f, 0f, 0f, 0f, false, false)]   // below it: the shadow goes away from the tile
+    [InlineData(0f, 30f, 0f, 0f, 0f, 0f, true, false)]    // launched high: the slanted light puts its shadow far off the board
+    [InlineData(12f, 30f, 9f, 0f, 0f, 0f, true, true)]    // ...unless the board lies where that shadow falls
+    [InlineData(0f, 0f, 0f, 2.1f, 0f, 0f, true, true)]    // the next tile along: close enough for the soft edge
+    public void A_caster_counts_only_where_its_shadow_can_fall_on_another_surface(float cx, float cy, float cz, float rx, float ry, float rz, bool slanted, bool expected)
+    {
+        // The game's light points along (-0.4, -1, 0.3) in its own axes: in GL axes z turns over.
+        var towardsLight = slanted ? -Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f)) : Vector3.UnitY;
+        Assert.Equal(expected, ShadowUpdate.CanShadow(new Vector3(cx, cy, cz), 0.9f, new Vector3(rx, ry, rz), 0.9f, towardsLight));
+    }
 }
