@@ -62,7 +62,9 @@ fi
 mkdir -p "$work/shots" "$work/shotdata"
 chmod 0777 "$work/shots" "$work/shotdata"
 set +e
-xvfb-run -a -s "-ac -screen 0 1280x1024x24" "${as[@]}" timeout 120 \
+# The X authority file is our own: xvfb-run's temporary folder for it now and then fails its
+# clean-up after a child run as another user (exit 5 instead of the game's status).
+xvfb-run -a -f "$work/xauth" -s "-ac -screen 0 1280x1024x24" "${as[@]}" timeout 120 \
   dotnet "$exe" --screenshot "$work/shots/s.png" --frames 400 --data-dir "$work/shotdata" >"$work/out" 2>"$work/err" &
 pid=$!
 for _ in $(seq 1 600); do grep -q "Game scene" "$work/shotdata/Player.log" 2>/dev/null && break; [ -s "$work/shotdata/Player.log" ] && break; sleep 0.05; done
