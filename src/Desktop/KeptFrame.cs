@@ -73,9 +73,6 @@ public sealed class KeptFrame
 
     public RedrawRegion Region { get; } = new();
 
-    /// <summary>Forgets the picture: the next frame draws all of it.</summary>
-    public void Invalidate() => valid = false;
-
     /// <summary>Whether the last frame had this view and light, so that the kept picture can be drawn again in parts (or begun again whole).</summary>
     public bool Holds(in FrameLook look) => lookSeen && look.Equals(last);
 
@@ -133,14 +130,11 @@ public sealed class KeptFrame
     /// <summary>Ends the frame's changes, before it draws: where surfaces that are not drawn this time were is drawn again.</summary>
     public void End()
     {
-        if (seen.Count > 0)
+        foreach (var kv in seen)
         {
-            foreach (var kv in seen)
-            {
-                if (kv.Value.Frame == frame) continue;
-                Region.Add(kv.Value.Kind, kv.Value.Box);
-                seen.Remove(kv.Key);
-            }
+            if (kv.Value.Frame == frame) continue;
+            Region.Add(kv.Value.Kind, kv.Value.Box);
+            seen.Remove(kv.Key);
         }
         valid = true;
     }

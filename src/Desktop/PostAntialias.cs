@@ -234,8 +234,8 @@ sealed unsafe class PostAntialias : IDisposable
     public void Show(int shiftX = 0, int shiftY = 0)
     {
         Rlgl.DisableColorBlend();
-        var shift = (X: shiftX, Y: -shiftY);
-        int* s = stackalloc int[2] { shift.X, shift.Y };
+        // GL counts rows up from the bottom.
+        int* s = stackalloc int[2] { shiftX, -shiftY };
         Raylib.SetShaderValue(copy, copyShift, s, ShaderUniformDataType.IVec2);
         Raylib.BeginShaderMode(copy);
         DrawRects(wholeWindow, kept.Texture.Id);

@@ -94,25 +94,14 @@ public sealed class RedrawRegion
     /// <summary>Adds a rectangle, merged with every one it overlaps or touches; past the limit, all become one.</summary>
     void Merge(int x0, int y0, int x1, int y1)
     {
+        if (PixelRects.TryMerge(rects, MostRects, x0, y0, x1, y1)) return;
         for (int i = 0; i < rects.Count; i++)
         {
             var r = rects[i];
-            if (x0 > r.X + r.Width || x1 < r.X || y0 > r.Y + r.Height || y1 < r.Y) continue;
-            // The union may now reach others, so it goes in again from the start.
-            rects.RemoveAt(i);
-            Merge(Math.Min(x0, r.X), Math.Min(y0, r.Y), Math.Max(x1, r.X + r.Width), Math.Max(y1, r.Y + r.Height));
-            return;
+            x0 = Math.Min(x0, r.X); y0 = Math.Min(y0, r.Y);
+            x1 = Math.Max(x1, r.X + r.Width); y1 = Math.Max(y1, r.Y + r.Height);
         }
-        if (rects.Count == MostRects)
-        {
-            for (int i = 0; i < rects.Count; i++)
-            {
-                var r = rects[i];
-                x0 = Math.Min(x0, r.X); y0 = Math.Min(y0, r.Y);
-                x1 = Math.Max(x1, r.X + r.Width); y1 = Math.Max(y1, r.Y + r.Height);
-            }
-            rects.Clear();
-        }
+        rects.Clear();
         rects.Add(new PixelRect(x0, y0, x1 - x0, y1 - y0));
     }
 

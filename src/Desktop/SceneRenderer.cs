@@ -165,7 +165,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             var viewProjection = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
             var look = new FrameLook(viewProjection, camPos, towardsLight, towardsFill, lightColor, ambient, sky, ground,
                 GlSpace.Rgb(top), GlSpace.Rgb(bottom), grading, shadowsNow, lightVP);
-            if (!kept.Holds(look))
+            bool still = kept.Holds(look);
+            if (!still)
             {
                 // The view or the light moved: every pixel changes, so the frame goes straight
                 // through the filter into the window (with the shake in the view), and the next
@@ -179,37 +180,38 @@ public sealed unsafe class SceneRenderer : IDisposable
                     Raylib.BeginMode3D(camera);
                     viewProjection = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
                 }
-                Outline(viewProjection, width, height);
-                MarkCells(post.Cells);
+            }
+            Outline(viewProjection, width, height);
+            MarkCells(post.Cells);
+            if (!still)
+            {
                 Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
                 DrawSurfaces(null);
                 Raylib.EndMode3D();
                 Stages?.Mark(DrawStage.Scene);
                 post.End(GlSpace.ToRl(top), GlSpace.ToRl(bottom));
                 Redrawn.CountMoving();
-                Stages?.Mark(DrawStage.EdgeSmoothing);
-                DrawnRenderers = opaque.Count + cutout.Count + transparent.Count;
-                return;
             }
-            // The picture is kept from frame to frame: only where something changed is it drawn
-            // again, into the scene's target and through the edge filter, before it is copied out.
-            Outline(viewProjection, width, height);
-            MarkCells(post.Cells);
-            var region = ChangedRegion(width, height, look, lost, shadowsNow ? plan : ShadowPlan.Nothing);
-            var rects = region.Rects;
-            for (int i = 0; i < rects.Count; i++)
+            else
             {
-                post.Clip(rects[i]);
-                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-                DrawSurfaces(rects[i]);
+                // The picture is kept from frame to frame: only where something changed is it drawn
+                // again, into the scene's target and through the edge filter, before it is copied out.
+                var region = ChangedRegion(width, height, look, lost, shadowsNow ? plan : ShadowPlan.Nothing);
+                var rects = region.Rects;
+                for (int i = 0; i < rects.Count; i++)
+                {
+                    post.Clip(rects[i]);
+                    Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+                    DrawSurfaces(rects[i]);
+                }
+                post.Clip(null);
+                Raylib.EndMode3D();
+                Stages?.Mark(DrawStage.Scene);
+                var (dx, dy) = ShakeOnScreen(viewProjection, shake, camera.Target, width, height);
+                post.Keep(GlSpace.ToRl(top), GlSpace.ToRl(bottom), region, dx, dy);
+                Redrawn.Count(region);
+                if (RedrawCheck) CheckAgainstWholeDraw(camera, width, height, GlSpace.ToRl(top), GlSpace.ToRl(bottom));
             }
-            post.Clip(null);
-            Raylib.EndMode3D();
-            Stages?.Mark(DrawStage.Scene);
-            var (dx, dy) = ShakeOnScreen(viewProjection, shake, camera.Target, width, height);
-            post.Keep(GlSpace.ToRl(top), GlSpace.ToRl(bottom), region, dx, dy);
-            Redrawn.Count(region);
-            if (RedrawCheck) CheckAgainstWholeDraw(camera, width, height, GlSpace.ToRl(top), GlSpace.ToRl(bottom));
             Stages?.Mark(DrawStage.EdgeSmoothing);
         }
         DrawnRenderers = opaque.Count + cutout.Count + transparent.Count;
@@ -279,7 +281,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
-            if (it.Kind == OutlineKind.Nothing || it.Renderer.sharedMaterial.unlit) continue;
+            if (it.Kind == OutlineKind.Nothing || it.Look.Unlit) continue;
             if (shadowUpdate.Reaches(it.Centre, it.Extent, part, SceneShader.ShadowReach)) kept.Region.Add(it.Kind, it.Box);
         }
     }
@@ -345,18 +347,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         MarkAll(cells, opaque);
         MarkAll(cells, cutout);
         MarkAll(cells, transparent);
-        for (int i = 0; i < trailOutlines.Count; i++) Mark(cells, trailOutlines[i].Kind, trailOutlines[i].Box);
+        for (int i = 0; i < trailOutlines.Count; i++) cells.Mark(trailOutlines[i].Kind, trailOutlines[i].Box);
     }
 
     static void MarkAll(ScreenCells cells, List<DrawItem> items)
     {
-        for (int i = 0; i < items.Count; i++) Mark(cells, items[i].Kind, items[i].Box);
-    }
-
-    static void Mark(ScreenCells cells, OutlineKind kind, in ScreenBox box)
-    {
-        if (kind == OutlineKind.Part) cells.Mark(box);
-        else if (kind == OutlineKind.Whole) cells.MarkAll();
+        for (int i = 0; i < items.Count; i++) cells.Mark(items[i].Kind, items[i].Box);
     }
 
     /// <summary>With it set, every frame is also drawn whole into targets of its own and compared with the kept picture.</summary>
@@ -533,7 +529,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < receivers.Count; i++)
         {
             var r = receivers[i];
-            if (ReferenceEquals(r.Renderer, caster.Renderer) || r.Renderer.sharedMaterial.unlit) continue;
+            if (ReferenceEquals(r.Renderer, caster.Renderer) || r.Look.Unlit) continue;
             if (ShadowUpdate.CanShadow(caster.Centre, caster.Extent, r.Centre, r.Extent, towardsLight)) return true;
         }
         return false;

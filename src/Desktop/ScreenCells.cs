@@ -5,6 +5,29 @@ namespace FlipBox.Desktop;
 /// <summary>A rectangle of window pixels, y down from the top edge.</summary>
 public readonly record struct PixelRect(int X, int Y, int Width, int Height);
 
+/// <summary>Lists of rectangles kept apart: a new one is merged with every one it overlaps or touches.</summary>
+public static class PixelRects
+{
+    /// <summary>
+    /// Adds the rectangle from (x0, y0) to (x1, y1), merged with every one it overlaps or touches (the
+    /// union may reach others, so it goes in again from the start); false, adding nothing, when it
+    /// overlaps none and there are <paramref name="most"/> already.
+    /// </summary>
+    public static bool TryMerge(List<PixelRect> rects, int most, int x0, int y0, int x1, int y1)
+    {
+        for (int i = 0; i < rects.Count; i++)
+        {
+            var r = rects[i];
+            if (x0 > r.X + r.Width || x1 < r.X || y0 > r.Y + r.Height || y1 < r.Y) continue;
+            rects.RemoveAt(i);
+            return TryMerge(rects, most, Math.Min(x0, r.X), Math.Min(y0, r.Y), Math.Max(x1, r.X + r.Width), Math.Max(y1, r.Y + r.Height));
+        }
+        if (rects.Count >= most) return false;
+        rects.Add(new PixelRect(x0, y0, x1 - x0, y1 - y0));
+        return true;
+    }
+}
+
 /// <summary>A box's outline on screen in window pixels, y down, from (X0, Y0) to (X1, Y1).</summary>
 public readonly record struct ScreenBox(float X0, float Y0, float X1, float Y1);
 
@@ -86,17 +109,14 @@ public sealed class ScreenCells
     /// Marks the screen outline of the unit box (-0.5 to 0.5 on each axis) under <paramref name="mvp"/>
     /// (column vectors, as the GL side takes it); see <see cref="Outline"/>.
     /// </summary>
-    public void MarkUnitBox(in Matrix4x4 mvp)
-    {
-        switch (Outline(mvp, width, height, out var box))
-        {
-            case OutlineKind.Part: Mark(box); break;
-            case OutlineKind.Whole: MarkAll(); break;
-        }
-    }
+    public void MarkUnitBox(in Matrix4x4 mvp) => Mark(Outline(mvp, width, height, out var box), box);
 
-    /// <summary>Marks the cells under an outline.</summary>
-    public void Mark(in ScreenBox box) => Mark(box.X0, box.Y0, box.X1, box.Y1);
+    /// <summary>Marks the cells under what a box covers on screen (nothing, a part, or all of the window).</summary>
+    public void Mark(OutlineKind kind, in ScreenBox box)
+    {
+        if (kind == OutlineKind.Part) Mark(box.X0, box.Y0, box.X1, box.Y1);
+        else if (kind == OutlineKind.Whole) MarkAll();
+    }
 
     /// <summary>
     /// The screen outline (window pixels, y down) of the unit box (-0.5 to 0.5 on each axis) under

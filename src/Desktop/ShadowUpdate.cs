@@ -66,7 +66,7 @@ public sealed class ShadowUpdate
                 TexelBounds(now.Centre, now.Extent, ref x0, ref y0, ref x1, ref y1);
                 x0 = Math.Max(0, x0); y0 = Math.Max(0, y0);
                 x1 = Math.Min(size, x1); y1 = Math.Min(size, y1);
-                if (x1 > x0 && y1 > y0 && !AddPart(x0, y0, x1, y1)) plan = ShadowPlan.Whole;
+                if (x1 > x0 && y1 > y0 && !PixelRects.TryMerge(parts, MostParts, x0, y0, x1, y1)) plan = ShadowPlan.Whole;
             }
             if (plan == ShadowPlan.Parts)
             {
@@ -104,22 +104,6 @@ public sealed class ShadowUpdate
     /// <summary>More separate parts than this draw the whole map (each part is a pass of its own).</summary>
     const int MostParts = 8;
 
-    /// <summary>Adds a rectangle to the parts, merged with every part it overlaps or touches; false when there are too many.</summary>
-    bool AddPart(int x0, int y0, int x1, int y1)
-    {
-        for (int i = 0; i < parts.Count; i++)
-        {
-            var p = parts[i];
-            if (x0 > p.X + p.Width || x1 < p.X || y0 > p.Y + p.Height || y1 < p.Y) continue;
-            // Merged: the union may now reach others, so it goes in again from the start.
-            parts.RemoveAt(i);
-            return AddPart(Math.Min(x0, p.X), Math.Min(y0, p.Y), Math.Max(x1, p.X + p.Width), Math.Max(y1, p.Y + p.Height));
-        }
-        if (parts.Count == MostParts) return false;
-        parts.Add(new PixelRect(x0, y0, x1 - x0, y1 - y0));
-        return true;
-    }
-
     /// <summary>The light's view-projection (column vectors) the map was drawn with for the current fit.</summary>
     public void Drew(in Matrix4x4 lightViewProjection)
     {
@@ -131,12 +115,7 @@ public sealed class ShadowUpdate
     /// Whether a caster can reach into a part of the map being drawn again (casters wholly outside
     /// it would only be cut away there; leaving them out spares their draws).
     /// </summary>
-    public bool Reaches(in Caster c, PixelRect part)
-    {
-        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
-        TexelBounds(c.Centre, c.Extent, ref x0, ref y0, ref x1, ref y1);
-        return x0 < part.X + part.Width && x1 > part.X && y0 < part.Y + part.Height && y1 > part.Y;
-    }
+    public bool Reaches(in Caster c, PixelRect part) => Reaches(c.Centre, c.Extent, part, 0);
 
     /// <summary>
     /// Whether a sphere (GL space) seen from the light comes within <paramref name="margin"/> texels

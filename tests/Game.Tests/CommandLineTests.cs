@@ -62,6 +62,7 @@ public sealed class CommandLineTests : IDisposable
         { ["--moves", "R", "--moves-wait", "-1"], "--moves-wait", "from 0 to 2147483647" },
         { ["--moves-wait", "30"], "--moves-wait", "needs --moves" },
         { ["--headless", "--screenshot", Path.Combine(dir, "shot.png")], "--screenshot", "cannot be used with --headless" },
+        { ["--headless", "--redraw-check"], "--redraw-check", "cannot be used with --headless" },
     };
 
     [Fact]

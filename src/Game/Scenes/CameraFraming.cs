@@ -103,7 +103,7 @@ public sealed class CameraFraming : Component
     /// <paramref name="distance"/> (the board's nearest corner) sideways by half a pixel on screen.
     /// Never less than a thousandth of a unit.
     /// </summary>
-    public static float SettleDistance(float fovY, int height, float distance)
+    static float SettleDistance(float fovY, int height, float distance)
     {
         float pixelsPerUnit = height / 2f / MathF.Tan(fovY * MathF.PI / 360f) / MathF.Max(distance, 1e-3f);
         return float.IsFinite(pixelsPerUnit) && pixelsPerUnit > 0 ? MathF.Max(1e-3f, 0.5f / pixelsPerUnit) : 1e-3f;
