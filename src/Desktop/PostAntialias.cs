@@ -138,6 +138,9 @@ sealed unsafe class PostAntialias : IDisposable
             Unload();
             target = Raylib.LoadRenderTexture(w, h);
             Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            // The filter's reads along an edge stay on the window's own side: repeating, they would
+            // take in the far side's pixels at the window's edges.
+            Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
             kept = LoadColourTarget(w, h);
             width = w; height = h;
             wholeWindow[0] = new PixelRect(0, 0, w, h);
