@@ -33,7 +33,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // Sorted through spans with these cached delegates: a list sorted with a comparer object makes a
     // new delegate each time.
-    static readonly Comparison<DrawItem> backToFront = (a, b) => b.Depth.CompareTo(a.Depth);
+    /// <summary>Farthest first; equal depths keep the scene's order, so overlapping glass blends the same way in every frame.</summary>
+    static readonly Comparison<DrawItem> backToFront = (a, b) =>
+    {
+        int c = b.Depth.CompareTo(a.Depth);
+        return c != 0 ? c : a.Order.CompareTo(b.Order);
+    };
 
     /// <summary>Nearest first; equal depths keep the scene's order, so the picture does not change from frame to frame.</summary>
     static readonly Comparison<DrawItem> frontToBack = (a, b) =>
