@@ -22,7 +22,7 @@ for r in $(seq "$runs"); do
       # On a loaded machine the virtual X server now and then fails to start: such a run is tried
       # again (twice at most) and said so, rather than ending the table.
       for try in 1 2 3; do
-        if xvfb-run -a -s "-screen 0 1920x1080x24" "$exe" "--$mode" "$frames" --window "$size" --data-dir "$work/data-$r-$size" \
+        if "$root/tools/xvfb.sh" "-screen 0 1920x1080x24" "$exe" "--$mode" "$frames" --window "$size" --data-dir "$work/data-$r-$size" \
           > "$out" 2> "$work/err.txt" && [ -n "$(median "$out")" ]; then break; fi
         echo "run $r $size $mode: try $try failed: $(tail -n 2 "$work/err.txt" | tr '\n' ' ')" >&2
         [ "$try" -lt 3 ] || exit 1

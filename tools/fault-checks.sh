@@ -37,7 +37,7 @@ command -v xvfb-run >/dev/null || fail "xvfb-run is missing (apt-get install xvf
 # 2. A window run on a machine without a sound card: the sound library's lines go to the log as one
 #    line, the console stays quiet. (Skipped where a sound device answers: then there is no noise.)
 set +e
-xvfb-run -a -s "-screen 0 1280x1024x24" env -u PULSE_SERVER AUDIODEV=none timeout 120 \
+"$root/tools/xvfb.sh" "-screen 0 1280x1024x24" env -u PULSE_SERVER AUDIODEV=none timeout 120 \
   dotnet "$exe" --screenshot "$work/shot.png" --frames 30 --data-dir "$work/sound" >"$work/out" 2>"$work/err"
 rc=$?
 set -e
@@ -62,9 +62,7 @@ fi
 mkdir -p "$work/shots" "$work/shotdata"
 chmod 0777 "$work/shots" "$work/shotdata"
 set +e
-# The X authority file is our own: xvfb-run's temporary folder for it now and then fails its
-# clean-up after a child run as another user (exit 5 instead of the game's status).
-xvfb-run -a -f "$work/xauth" -s "-ac -screen 0 1280x1024x24" "${as[@]}" timeout 120 \
+"$root/tools/xvfb.sh" "-ac -screen 0 1280x1024x24" "${as[@]}" timeout 120 \
   dotnet "$exe" --screenshot "$work/shots/s.png" --frames 400 --data-dir "$work/shotdata" >"$work/out" 2>"$work/err" &
 pid=$!
 for _ in $(seq 1 600); do grep -q "Game scene" "$work/shotdata/Player.log" 2>/dev/null && break; [ -s "$work/shotdata/Player.log" ] && break; sleep 0.05; done

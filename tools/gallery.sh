@@ -26,7 +26,7 @@ if [ -n "${DISPLAY:-}" ]; then
 else
   command -v xvfb-run >/dev/null 2>&1 || { echo "gallery: no display and no xvfb-run (apt-get install xvfb xauth)" >&2; exit 1; }
   # The screen holds the largest size of the set.
-  xvfb-run -a -s "-screen 0 1920x1200x24" "${run[@]}" 2> >(grep -v '^ALSA lib' >&2)
+  "$root/tools/xvfb.sh" "-screen 0 1920x1200x24" "${run[@]}" 2> >(grep -v '^ALSA lib' >&2)
 fi
 echo "gallery: made in $(( $(date +%s) - start )) s"
 

@@ -14,4 +14,4 @@ exe="$root/src/Desktop/bin/Release/net10.0/flipbox"
 for tool in xdotool xvfb-run python3; do
   command -v "$tool" >/dev/null 2>&1 || { echo "input latency: $tool is missing (apt-get install xdotool xvfb xauth python3)" >&2; exit 1; }
 done
-xvfb-run -a -s "-screen 0 1280x1024x24" python3 "$root/tools/input_latency.py" "$exe" "${1:-10}"
+"$root/tools/xvfb.sh" "-screen 0 1280x1024x24" python3 "$root/tools/input_latency.py" "$exe" "${1:-10}"

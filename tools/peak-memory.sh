@@ -71,7 +71,7 @@ measure() {
     rm -rf "$out.cache" && mkdir -p "$out.cache"
     pre+=(MESA_SHADER_CACHE_DIR="$out.cache")
   fi
-  xvfb-run -a -s "-screen 0 1920x1080x24" sh -c '
+  "$root/tools/xvfb.sh" "-screen 0 1920x1080x24" sh -c '
     "$@" > "$OUT.txt" 2> "$OUT.err" &
     pid=$!
     while kill -0 "$pid" 2>/dev/null; do

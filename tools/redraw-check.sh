@@ -21,7 +21,7 @@ for size in 1280x800 1001x700; do
   run=(timeout 600 dotnet "$exe" --bench "$frames" --redraw-check --window "$size" --data-dir "$work/$size")
   set +e
   if [ -n "${DISPLAY:-}" ]; then "${run[@]}" >"$work/out" 2>"$work/err"
-  else xvfb-run -a -s "-screen 0 1920x1200x24" "${run[@]}" >"$work/out" 2>"$work/err"; fi
+  else "$root/tools/xvfb.sh" "-screen 0 1920x1200x24" "${run[@]}" >"$work/out" 2>"$work/err"; fi
   rc=$?
   set -e
   line="$(grep -E '^redraw check' "$work/out" || true)"

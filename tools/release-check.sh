@@ -44,7 +44,7 @@ if grep -q "Exception" "$data/Player.log"; then grep "Exception" "$data/Player.l
 
 shot="$work/shot.png"
 run=("${bare[@]}" "$app/flipbox" --screenshot "$shot" --frames 300 --data-dir "$work/data-window")
-if [ -n "${DISPLAY:-}" ]; then "${run[@]}"; else xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}"; fi
+if [ -n "${DISPLAY:-}" ]; then "${run[@]}"; else "$root/tools/xvfb.sh" "-screen 0 1280x1024x24" "${run[@]}"; fi
 python3 "$root/tools/png_not_blank.py" "$shot"
 grep "Start-up: first frame" "$work/data-window/Player.log" || true
 

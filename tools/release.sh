@@ -73,7 +73,7 @@ if [[ " $targets " == *" linux "* ]]; then
   icons="$work/icons"
   iconrun=(env -u DOTNET_ROOT "$dir/flipbox" --render-icon "$icons")
   if [ -n "${DISPLAY:-}" ]; then "${iconrun[@]}" >/dev/null
-  else xvfb-run -a -s "-screen 0 1280x1024x24" "${iconrun[@]}" >/dev/null 2>&1
+  else "$root/tools/xvfb.sh" "-screen 0 1280x1024x24" "${iconrun[@]}" >/dev/null 2>&1
   fi
   for png in "$icons"/*.png; do
     size="$(basename "$png" .png)"

@@ -24,7 +24,7 @@ if [ -n "${DISPLAY:-}" ]; then
   "${run[@]}"
 else
   command -v xvfb-run >/dev/null 2>&1 || { echo "smoke: no display and no xvfb-run (apt-get install xvfb xauth)" >&2; exit 1; }
-  xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}"
+  "$root/tools/xvfb.sh" "-screen 0 1280x1024x24" "${run[@]}"
 fi
 
 [ -s "$out" ] || { echo "smoke: no screenshot was written to $out" >&2; exit 1; }

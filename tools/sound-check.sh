@@ -69,7 +69,7 @@ run_recorded() {
   sleep 0.2
   (sleep 4; pactl list sink-inputs 2>/dev/null | grep -E "Latency|application.name" > "$work/$name.latency" || true) &
   pids+=($!)
-  setsid xvfb-run -a -s "-screen 0 1280x1024x24" "$exe" --data-dir "$work/data-$name" --event-log "$work/$name.log" --play-sounds "$play" "$@" \
+  setsid "$root/tools/xvfb.sh" "-screen 0 1280x1024x24" "$exe" --data-dir "$work/data-$name" --event-log "$work/$name.log" --play-sounds "$play" "$@" \
     > "$work/$name.out" 2>&1 &
   local game=$! ok=0
   pids+=($game)

@@ -16,4 +16,4 @@ command -v xdotool >/dev/null 2>&1 || { echo "window checks: xdotool is missing 
 command -v xvfb-run >/dev/null 2>&1 || { echo "window checks: xvfb-run is missing (apt-get install xvfb xauth)" >&2; exit 1; }
 
 # A virtual server of its own, even where a display exists: the checks move the pointer and type.
-xvfb-run -a -s "-screen 0 1280x1024x24" python3 "$root/tools/window_checks.py" "$exe" "$@"
+"$root/tools/xvfb.sh" "-screen 0 1280x1024x24" python3 "$root/tools/window_checks.py" "$exe" "$@"
