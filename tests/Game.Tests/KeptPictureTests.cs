@@ -38,7 +38,7 @@ public class KeptPictureTests
     [InlineData(1280, 800, new float[] { 100, 200, 300.5f, 260 })]
     [InlineData(1280, 800, new float[] { 10, 10, 20, 20, 30, 12, 40, 18 })] // close together: one rectangle
     [InlineData(1917, 1079, new float[] { -50, -50, 10, 10, 1900, 1070, 2500, 1200, 600, 400, 601, 401 })]
-    // More separate parts than the limit: they become one rectangle around them all.
+    // More separate parts than the limit: the closest are joined until the limit holds.
     [InlineData(1280, 800, new float[] { 0, 0, 5, 5, 200, 0, 205, 5, 400, 0, 405, 5, 600, 0, 605, 5, 800, 0, 805, 5, 1000, 0, 1005, 5, 1200, 0, 1205, 5, 0, 700, 5, 705 })]
     [InlineData(640, 480, new float[] { float.NaN, 0, 10, 10, 50, 50, 40, 60, -90, -90, -20, -20, 700, 10, 800, 20 })] // NaN, turned-over and off-screen outlines add nothing
     public void The_region_holds_every_outline_and_what_the_filter_reads_around_it_in_a_few_rectangles_that_do_not_overlap(int w, int h, float[] outlines)
@@ -68,6 +68,64 @@ public class KeptPictureTests
         if (!any) Assert.True(region.IsEmpty);
         // Far from every outline nothing is drawn again, unless the parts were merged into one.
         if (outlines.Length == 4) Assert.False(covered[(h - 1) * w + (w - 1)]);
+    }
+
+    /// <summary>Whether a pixel lies in an outline widened by the filter's reach and rounded out to whole cells.</summary>
+    static bool InWidenedCells(ScreenBox b, int x, int y)
+    {
+        const int c = ScreenCells.CellSize;
+        int cx = x / c, cy = y / c;
+        return cx >= (int)MathF.Floor((b.X0 - RedrawRegion.Reach) / c) && cx <= (int)MathF.Floor((b.X1 + RedrawRegion.Reach) / c)
+            && cy >= (int)MathF.Floor((b.Y0 - RedrawRegion.Reach) / c) && cy <= (int)MathF.Floor((b.Y1 + RedrawRegion.Reach) / c);
+    }
+
+    [Theory]
+    // An L of two touching outlines, a ring of four, and a diagonal row of steps: joined into the
+    // rectangles around them, each would take in cells far from every change.
+    [InlineData(new float[] { 100, 100, 400, 140, 100, 100, 140, 500 })]
+    [InlineData(new float[] { 200, 200, 700, 230, 200, 600, 700, 630, 200, 200, 230, 630, 670, 200, 700, 630 })]
+    [InlineData(new float[] { 0, 0, 60, 60, 64, 64, 124, 124, 128, 128, 188, 188, 192, 192, 252, 252, 256, 256, 316, 316 })]
+    public void Within_the_limit_of_rectangles_the_region_is_just_the_cells_of_the_outlines(float[] outlines)
+    {
+        const int w = 1280, h = 800;
+        var region = new RedrawRegion();
+        region.Reset(w, h);
+        var boxes = new List<ScreenBox>();
+        for (int i = 0; i < outlines.Length; i += 4)
+        {
+            boxes.Add(new ScreenBox(outlines[i], outlines[i + 1], outlines[i + 2], outlines[i + 3]));
+            region.Add(boxes[^1]);
+        }
+        var covered = Covered(w, h, region.Rects, out bool overlap);
+        Assert.False(overlap);
+        Assert.InRange(region.Rects.Count, 1, RedrawRegion.MostRects);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                Assert.True(covered[y * w + x] == boxes.Any(b => InWidenedCells(b, x, y)), $"pixel {x},{y}");
+    }
+
+    [Fact]
+    public void Past_the_limit_the_closest_parts_are_joined_and_far_parts_stay_apart()
+    {
+        const int w = 1920, h = 1080;
+        var region = new RedrawRegion();
+        region.Reset(w, h);
+        // Ten pairs of small outlines, the two of each pair 40 pixels apart, the pairs 180 apart.
+        var boxes = new List<ScreenBox>();
+        for (int i = 0; i < 10; i++)
+            foreach (int dx in new[] { 0, 40 })
+            {
+                boxes.Add(new ScreenBox(40 + i * 180 + dx, 500, 50 + i * 180 + dx, 510));
+                region.Add(boxes[^1]);
+            }
+        var covered = Covered(w, h, region.Rects, out bool overlap);
+        Assert.False(overlap);
+        Assert.InRange(region.Rects.Count, 1, RedrawRegion.MostRects);
+        foreach (var b in boxes) AssertHolds(region, covered, b);
+        // The gaps between pairs stay out, and so do the rows far from the outlines.
+        Assert.False(covered[505 * w + 40 + 180 - 70], "the gap between the first two pairs is drawn again");
+        Assert.False(covered[100 * w + 400]);
+        Assert.True(region.Area < 0.05 * w * h, $"{region.Area} pixels drawn again for twenty small outlines");
     }
 
     [Fact]
