@@ -20,6 +20,7 @@ public sealed class DesktopHost : IDisposable
     readonly TextureCache textures;
     readonly SceneRenderer scene;
     readonly UiRenderer ui;
+    readonly BackBufferProbe backBuffer = new();
     readonly DesktopInput input = new();
     RaylibAudio? audio;
     IAudioBackend? previousAudio;
@@ -189,11 +190,15 @@ public sealed class DesktopHost : IDisposable
                 && (frame >= shotFrame || (options.MaxFrames > 0 && frame >= options.MaxFrames));
             Raylib.BeginDrawing();
             Stages?.BeginFrame();
+            backBuffer.BeginFrame(w, h);
+            scene.WindowKeeps = backBuffer.Keeps;
+            scene.WindowFresh = backBuffer.Fresh;
             drawing = true;
             DrawFrame(w, h);
             Stages?.Mark(DrawStage.Interface);
             if (shoot) Capture(options.ScreenshotPath!);
             drawing = false;
+            backBuffer.EndFrame();
             Raylib.EndDrawing();
             Stages?.Mark(DrawStage.Present);
             Stages?.EndFrame(frame > 60);
@@ -236,8 +241,13 @@ public sealed class DesktopHost : IDisposable
     void DrawFrame(int w, int h)
     {
         scene.Grading = GameLook.GradingOf(EngineCamera.main);
+        scene.InterfaceBefore = options.DrawInterface ? ui.Area.Cells : null;
         scene.Draw(world, w, h);
-        if (options.DrawInterface) ui.Draw(world);
+        if (!options.DrawInterface) return;
+        ui.Draw(world, w, h);
+        // Where the interface drew over a part of a kept window the picture was not laid in this
+        // frame, the picture is laid there again and the interface drawn over it once more.
+        if (scene.LayUnder(ui.Area.Cells) is { } again) ui.Draw(world, w, h, again);
     }
 
     /// <summary>Writes a PNG of the window to any path. Outside the loop's drawing it draws a fresh frame first.</summary>

@@ -23,6 +23,9 @@ static unsafe class GlCalls
         (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)Export("glTexImage2D");
     static readonly delegate* unmanaged<int, int, int, void> texParameteri = (delegate* unmanaged<int, int, int, void>)Export("glTexParameteri");
     static readonly delegate* unmanaged<int> getError = (delegate* unmanaged<int>)Export("glGetError");
+    static readonly delegate* unmanaged<int, int, int, int, int, int, void*, void> readPixels =
+        (delegate* unmanaged<int, int, int, int, int, int, void*, void>)Export("glReadPixels");
+    const int Rgba = 0x1908, UnsignedByte = 0x1401;
 
     static nint Load()
     {
@@ -40,6 +43,18 @@ static unsafe class GlCalls
     public static void Finish()
     {
         if (finish != null) finish();
+    }
+
+    /// <summary>Whether pixels can be read back from the framebuffer being drawn.</summary>
+    public static bool CanReadPixels => readPixels != null;
+
+    /// <summary>Reads one pixel (GL's rows, up from the bottom) of the framebuffer being drawn, as RGBA bytes; 0 when the call is not there.</summary>
+    public static uint ReadPixel(int x, int y)
+    {
+        if (readPixels == null) return 0;
+        uint rgba = 0;
+        readPixels(x, y, 1, 1, Rgba, UnsignedByte, &rgba);
+        return rgba;
     }
 
     /// <summary>

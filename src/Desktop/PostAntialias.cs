@@ -23,6 +23,7 @@ sealed unsafe class PostAntialias : IDisposable
         uniform vec2 texel;
         uniform vec3 backTop;
         uniform vec3 backBottom;
+        uniform ivec2 shift;
         out vec4 finalColor;
 
         // The scene's colour is premultiplied by its coverage; what it leaves shows the background.
@@ -36,10 +37,13 @@ sealed unsafe class PostAntialias : IDisposable
 
         void main()
         {
-            ivec2 p = ivec2(gl_FragCoord.xy);
+            // The window's pixel shows the picture's pixel the shake moved onto it; the edge moved
+            // in repeats the picture's edge.
             ivec2 size = textureSize(texture0, 0);
+            ivec2 p = clamp(ivec2(gl_FragCoord.xy) - shift, ivec2(0), size - 1);
+            vec2 frag = vec2(p) + 0.5;
             vec4 cm = texelFetch(texture0, p, 0);
-            vec3 m = over(cm, gl_FragCoord.y * texel.y);
+            vec3 m = over(cm, frag.y * texel.y);
             vec3 nw = at(p + ivec2(-1,  1), size);
             vec3 ne = at(p + ivec2( 1,  1), size);
             vec3 sw = at(p + ivec2(-1, -1), size);
@@ -53,7 +57,7 @@ sealed unsafe class PostAntialias : IDisposable
             float reduce = max((lNW + lNE + lSW + lSE) * (0.25 / 8.0), 1.0 / 128.0);
             float rcpMin = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
             dir = clamp(dir * rcpMin, vec2(-8.0), vec2(8.0)) * texel;
-            vec2 uv = gl_FragCoord.xy * texel;
+            vec2 uv = frag * texel;
             vec3 a = 0.5 * (filtered(uv + dir * (1.0 / 3.0 - 0.5)) + filtered(uv + dir * (2.0 / 3.0 - 0.5)));
             vec3 b = a * 0.5 + 0.25 * (filtered(uv - dir * 0.5) + filtered(uv + dir * 0.5));
             float lB = dot(b, luma);
@@ -66,8 +70,13 @@ sealed unsafe class PostAntialias : IDisposable
         uniform vec2 texel;
         uniform vec3 backTop;
         uniform vec3 backBottom;
+        uniform ivec2 shift;
         out vec4 finalColor;
-        void main() { finalColor = vec4(mix(backBottom, backTop, gl_FragCoord.y * texel.y), 1.0); }
+        void main()
+        {
+            float y = clamp(floor(gl_FragCoord.y) - float(shift.y), 0.0, floor(1.0 / texel.y + 0.5) - 1.0) + 0.5;
+            finalColor = vec4(mix(backBottom, backTop, y * texel.y), 1.0);
+        }
         """;
 
     // GL blend factors and equation: colour over with its alpha, coverage added up (so colours stay
@@ -78,7 +87,7 @@ sealed unsafe class PostAntialias : IDisposable
     readonly struct Pass
     {
         public readonly Shader Shader;
-        readonly int texel, top, bottom;
+        readonly int texel, top, bottom, shift;
 
         public Pass(string fragment)
         {
@@ -86,13 +95,17 @@ sealed unsafe class PostAntialias : IDisposable
             texel = Raylib.GetShaderLocation(Shader, "texel");
             top = Raylib.GetShaderLocation(Shader, "backTop");
             bottom = Raylib.GetShaderLocation(Shader, "backBottom");
+            shift = Raylib.GetShaderLocation(Shader, "shift");
         }
 
-        public void Set(Vector2 texelSize, Vector3 backTop, Vector3 backBottom)
+        public void Set(Vector2 texelSize, Vector3 backTop, Vector3 backBottom, int shiftX, int shiftY)
         {
             Raylib.SetShaderValue(Shader, texel, &texelSize, ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(Shader, top, &backTop, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, bottom, &backBottom, ShaderUniformDataType.Vec3);
+            // GL counts rows up from the bottom.
+            int* s = stackalloc int[2] { shiftX, -shiftY };
+            Raylib.SetShaderValue(Shader, shift, s, ShaderUniformDataType.IVec2);
         }
     }
 
@@ -141,7 +154,6 @@ sealed unsafe class PostAntialias : IDisposable
             // The filter's reads along an edge stay on the window's own side: repeating, they would
             // take in the far side's pixels at the window's edges.
             Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
-            kept = LoadColourTarget(w, h);
             width = w; height = h;
             wholeWindow[0] = new PixelRect(0, 0, w, h);
             made = true;
@@ -206,7 +218,7 @@ sealed unsafe class PostAntialias : IDisposable
     {
         EndScene();
         Cells.Collect();
-        DrawPasses(top, bottom);
+        DrawPasses(top, bottom, 0, 0);
     }
 
     /// <summary>
@@ -223,11 +235,25 @@ sealed unsafe class PostAntialias : IDisposable
     public void Filter(Raylib_cs.Color top, Raylib_cs.Color bottom, RedrawRegion region)
     {
         EndScene();
+        // Made at its first use: a window that keeps its last frame never needs it.
+        if (kept.Id == 0) kept = LoadColourTarget(width, height);
         if (region.IsEmpty) return;
         Cells.Collect(region.Rects);
         Raylib.BeginTextureMode(kept);
-        DrawPasses(top, bottom);
+        DrawPasses(top, bottom, 0, 0);
         Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// Filters only the region of the scene's target straight into the framebuffer being drawn (a
+    /// window that still holds its last frame elsewhere), moved by whole pixels (y down; a camera's
+    /// shake). Call <see cref="EndScene"/> first.
+    /// </summary>
+    public void FilterInto(Raylib_cs.Color top, Raylib_cs.Color bottom, RedrawRegion region, int shiftX = 0, int shiftY = 0)
+    {
+        if (region.IsEmpty) return;
+        Cells.Collect(region.Rects);
+        DrawPasses(top, bottom, shiftX, shiftY);
     }
 
     /// <summary>
@@ -250,7 +276,7 @@ sealed unsafe class PostAntialias : IDisposable
     public Texture2D KeptPicture => kept.Texture;
 
     /// <summary>The filter over the covered runs of <see cref="Cells"/>, the background over the others.</summary>
-    void DrawPasses(Raylib_cs.Color top, Raylib_cs.Color bottom)
+    void DrawPasses(Raylib_cs.Color top, Raylib_cs.Color bottom, int shiftX, int shiftY)
     {
         var texel = new Vector2(1f / width, 1f / height);
         var t = new Vector3(top.R, top.G, top.B) / 255f;
@@ -259,14 +285,14 @@ sealed unsafe class PostAntialias : IDisposable
         Rlgl.DisableColorBlend();
         if (Cells.Covered.Count > 0)
         {
-            filter.Set(texel, t, b);
+            filter.Set(texel, t, b, shiftX, shiftY);
             Raylib.BeginShaderMode(filter.Shader);
             DrawRects(Cells.Covered, target.Texture.Id);
             Raylib.EndShaderMode();
         }
         if (Cells.Background.Count > 0)
         {
-            background.Set(texel, t, b);
+            background.Set(texel, t, b, shiftX, shiftY);
             Raylib.BeginShaderMode(background.Shader);
             DrawRects(Cells.Background, Rlgl.GetTextureIdDefault());
             Raylib.EndShaderMode();

@@ -436,6 +436,7 @@ public sealed unsafe class RaylibTextRenderer : ITextRenderer
     void Emit(Layout lay, float x, float y, RlColor c)
     {
         if (lay.Count == 0 || c.A == 0) return;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (int f = 0; f < MaxFaces; f++)
         {
             int count = lay.RunCount[f];
@@ -454,6 +455,7 @@ public sealed unsafe class RaylibTextRenderer : ITextRenderer
                 var d = lay.Dst[i];
                 float u0 = s.X / tw, v0 = s.Y / th, u1 = (s.X + s.Width) / tw, v1 = (s.Y + s.Height) / th;
                 float x0 = x + d.X, y0 = y + d.Y, x1 = x0 + d.Width, y1 = y0 + d.Height;
+                minX = MathF.Min(minX, x0); minY = MathF.Min(minY, y0); maxX = MathF.Max(maxX, x1); maxY = MathF.Max(maxY, y1);
                 Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
                 Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
                 Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
@@ -462,7 +464,10 @@ public sealed unsafe class RaylibTextRenderer : ITextRenderer
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
+        if (maxX >= minX) Area?.Quad(minX, minY, maxX, maxY);
     }
+
+    public InterfaceArea? Area { get; set; }
 
     public void EndFrame()
     {

@@ -12,6 +12,12 @@ public sealed class RedrawFigures
     public long Nothing { get; private set; }
     /// <summary>Frames drawn whole straight into the window, the view or light having moved.</summary>
     public long Moving { get; private set; }
+    /// <summary>Still frames that laid the picture straight into a window that kept its last frame.</summary>
+    public long InWindow { get; private set; }
+    /// <summary>Frames whose interface was drawn a second time, over picture laid again under it.</summary>
+    public long InterfaceAgain { get; private set; }
+
+    public void CountInterfaceAgain() => InterfaceAgain++;
 
     public void CountMoving()
     {
@@ -20,9 +26,10 @@ public sealed class RedrawFigures
         percents[100]++;
     }
 
-    public void Count(RedrawRegion region)
+    public void Count(RedrawRegion region, bool inWindow)
     {
         Frames++;
+        if (inWindow) InWindow++;
         if (region.Whole) Whole++;
         else if (region.IsEmpty) Nothing++;
         long window = (long)region.Width * region.Height;
@@ -46,8 +53,9 @@ public sealed class RedrawFigures
     }
 
     public string Line() => string.Format(CultureInfo.InvariantCulture,
-        "redrawn  median {0} % of the window a frame; all of it in {1} of {2} frames ({3} with the view or light moving), nothing in {4}",
-        MedianPercent, Whole + Moving, Frames, Moving, Nothing);
+        "redrawn  median {0} % of the window a frame; all of it in {1} of {2} frames ({3} with the view or light moving), nothing in {4}; "
+        + "{5} still frames straight into a window that kept its last frame, the interface drawn again in {6}",
+        MedianPercent, Whole + Moving, Frames, Moving, Nothing, InWindow, InterfaceAgain);
 }
 
 /// <summary>What drawing every frame whole as well, and comparing, found.</summary>

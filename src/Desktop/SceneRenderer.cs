@@ -152,8 +152,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         shader.SetGrading(grading);
         shader.SetFrame(towardsLight, towardsFill, lightColor, ambient, sky, ground, camPos, shadowsNow, 1f / ShadowMap.Size, lightVP);
         Rlgl.SetClipPlanes(near, far);
+        shown.Reset(width, height);
         if (post == null)
         {
+            shown.All();
             Raylib.ClearBackground(GlSpace.ToRl(bottom));
             Raylib.DrawRectangleGradientV(0, 0, width, height, GlSpace.ToRl(top), GlSpace.ToRl(bottom));
             Raylib.BeginMode3D(camera);
@@ -164,7 +166,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         else
         {
-            bool lost = post.Prepare(width, height);
+            // Going from one way of keeping the picture to the other leaves the kept target stale.
+            bool lost = post.Prepare(width, height) | (WindowKeeps != keptInWindow);
+            keptInWindow = WindowKeeps;
             post.BeginScene();
             Raylib.BeginMode3D(camera);
             var viewProjection = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
@@ -195,6 +199,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Raylib.EndMode3D();
                 Stages?.Mark(DrawStage.Scene);
                 post.End(GlSpace.ToRl(top), GlSpace.ToRl(bottom));
+                shown.All();
                 Redrawn.CountMoving();
             }
             else
@@ -213,9 +218,30 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Raylib.EndMode3D();
                 Stages?.Mark(DrawStage.Scene);
                 var (dx, dy) = ShakeOnScreen(viewProjection, shake, camera.Target, width, height);
-                post.Keep(GlSpace.ToRl(top), GlSpace.ToRl(bottom), region, dx, dy);
-                Redrawn.Count(region);
-                if (RedrawCheck) CheckAgainstWholeDraw(camera, width, height, GlSpace.ToRl(top), GlSpace.ToRl(bottom));
+                shownTop = GlSpace.ToRl(top);
+                shownBottom = GlSpace.ToRl(bottom);
+                if (keptInWindow)
+                {
+                    // The window still holds the last frame: the picture goes straight into it, where
+                    // it changed and where the interface was drawn over it; all of it while shaking.
+                    FlipBox.Desktop.PostAntialias.EndScene();
+                    if (WindowFresh || lost || dx != 0 || dy != 0 || dx != shownX || dy != shownY) shown.All();
+                    else
+                    {
+                        shown.Add(region);
+                        if (InterfaceBefore != null) shown.Add(InterfaceBefore);
+                    }
+                    post.FilterInto(shownTop, shownBottom, shown, dx, dy);
+                }
+                else
+                {
+                    post.Keep(shownTop, shownBottom, region, dx, dy);
+                    shown.All();
+                }
+                shownX = dx;
+                shownY = dy;
+                Redrawn.Count(region, keptInWindow);
+                if (RedrawCheck && (!keptInWindow || (dx == 0 && dy == 0))) CheckAgainstWholeDraw(camera, width, height, shownTop, shownBottom);
             }
             Stages?.Mark(DrawStage.EdgeSmoothing);
         }
@@ -223,6 +249,43 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     readonly KeptFrame kept = new();
+
+    /// <summary>
+    /// Set by the host before each frame: the window's back buffer still holds the frame shown last,
+    /// so a still frame lays the 3D picture into it only where it changed (and under the interface),
+    /// and the kept target is not used.
+    /// </summary>
+    public bool WindowKeeps { get; set; }
+
+    /// <summary>Set with <see cref="WindowKeeps"/>: this frame the window's pixels are not to be trusted (a probe's marks, a new size).</summary>
+    public bool WindowFresh { get; set; }
+
+    /// <summary>The cells the interface drew into in the last frame (the host's; read before this frame's interface).</summary>
+    public RedrawRegion? InterfaceBefore { get; set; }
+
+    /// <summary>Where this frame laid the 3D picture into the window (all of it unless the window keeps its frame).</summary>
+    readonly RedrawRegion shown = new(), again = new();
+    Raylib_cs.Color shownTop, shownBottom;
+    int shownX, shownY;
+    bool keptInWindow;
+
+    /// <summary>
+    /// After the interface was drawn: where it drew outside what this frame laid the 3D picture in
+    /// (a panel that came, a button that moved), the picture is laid again over a rectangle around
+    /// those cells, and the rectangle returned for the interface to be drawn again there; null when
+    /// the interface drew only over fresh picture.
+    /// </summary>
+    public PixelRect? LayUnder(RedrawRegion drawn)
+    {
+        if (post == null || shown.Whole || !drawn.OutsideOf(shown, out var rect)) return null;
+        Rlgl.DrawRenderBatchActive();
+        again.Reset(shown.Width, shown.Height);
+        again.AddExact(rect);
+        shown.Add(again);
+        post.FilterInto(shownTop, shownBottom, again, shownX, shownY);
+        Redrawn.CountInterfaceAgain();
+        return rect;
+    }
 
     /// <summary>
     /// How far, in whole window pixels (y down), the camera's shake moves the middle of the board
@@ -382,14 +445,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         whole.Reset(width, height);
         whole.All();
         reference.Filter(top, bottom, whole);
-        var a = (byte*)Rlgl.ReadTexturePixels(post!.KeptPicture.Id, width, height, PixelFormat.UncompressedR8G8B8A8);
+        // The window's pixels come top row first, a texture's bottom row first.
+        var a = keptInWindow ? Rlgl.ReadScreenPixels(width, height) : (byte*)Rlgl.ReadTexturePixels(post!.KeptPicture.Id, width, height, PixelFormat.UncompressedR8G8B8A8);
         var b = (byte*)Rlgl.ReadTexturePixels(reference.KeptPicture.Id, width, height, PixelFormat.UncompressedR8G8B8A8);
         int differing = 0, most = 0;
-        for (long i = 0, n = (long)width * height; i < n; i++)
+        for (int y = 0; y < height; y++)
         {
-            int d = 0;
-            for (int c = 0; c < 3; c++) d = Math.Max(d, Math.Abs(a[i * 4 + c] - b[i * 4 + c]));
-            if (d > 0) { differing++; most = Math.Max(most, d); }
+            long ra = (long)(keptInWindow ? height - 1 - y : y) * width * 4, rb = (long)y * width * 4;
+            for (int x = 0; x < width * 4; x += 4)
+            {
+                int d = 0;
+                for (int c = 0; c < 3; c++) d = Math.Max(d, Math.Abs(a[ra + x + c] - b[rb + x + c]));
+                if (d > 0) { differing++; most = Math.Max(most, d); }
+            }
         }
         Raylib.MemFree(a);
         Raylib.MemFree(b);

@@ -24,12 +24,46 @@ public sealed class UiRenderer : IDisposable
     internal UiRenderer(TextureCache textures, ITextRenderer text)
     {
         this.textures = textures;
+        shapes.Area = Area;
         Text = text;
     }
 
-    public ITextRenderer Text { get; set; }
+    ITextRenderer text = null!;
 
-    public void Draw(World world)
+    public ITextRenderer Text
+    {
+        get => text;
+        set
+        {
+            text = value;
+            text.Area = Area;
+        }
+    }
+
+    /// <summary>The window cells the last whole draw of the interface drew into.</summary>
+    public InterfaceArea Area { get; } = new();
+
+    /// <summary>
+    /// Draws the interface over what the window holds, taking in the cells it draws into; or, with
+    /// <paramref name="clip"/>, again only within that rectangle (y down), where the picture under
+    /// it was just laid again, leaving what the first draw took in as it is.
+    /// </summary>
+    public void Draw(World world, int width, int height, PixelRect? clip = null)
+    {
+        if (clip is { } c)
+        {
+            Area.Stop();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(c.X, height - (c.Y + c.Height), c.Width, c.Height);
+        }
+        else Area.Begin(width, height);
+        DrawAll(world);
+        if (clip != null) Rlgl.DisableScissorTest();
+        else text.EndFrame();
+    }
+
+    void DrawAll(World world)
     {
         var ui = world.Ui;
         canvases.Clear();
@@ -55,12 +89,11 @@ public sealed class UiRenderer : IDisposable
             if (root != null) DrawWidget(cv.gameObject, root);
             DrawChildren(cv.transform);
         }
-        while (matrixDepth > 0) { Rlgl.PopMatrix(); matrixDepth--; }
+        while (matrixDepth > 0) { Rlgl.PopMatrix(); Area.PopScale(); matrixDepth--; }
         shapes.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
-        Text.EndFrame();
     }
 
     void DrawChildren(Transform parent)
@@ -80,7 +113,7 @@ public sealed class UiRenderer : IDisposable
             }
             DrawChildren(ch[i]);
             if (rect != null && focusShown == go) DrawFocus(go, rect);
-            if (pushed) { Rlgl.PopMatrix(); matrixDepth--; }
+            if (pushed) { Rlgl.PopMatrix(); Area.PopScale(); matrixDepth--; }
         }
     }
 
@@ -98,6 +131,7 @@ public sealed class UiRenderer : IDisposable
         Rlgl.Translatef(c.X, c.Y, 0);
         Rlgl.Scalef(s, s, 1);
         Rlgl.Translatef(-c.X, -c.Y, 0);
+        Area.PushScale(s, c);
         matrixDepth++;
         return true;
     }
@@ -116,7 +150,7 @@ public sealed class UiRenderer : IDisposable
         if (text != null && text.enabled)
         {
             shapes.End();
-            Text.Draw(text, rect);
+            this.text.Draw(text, rect);
         }
         else
         {
@@ -241,7 +275,7 @@ public sealed class UiRenderer : IDisposable
         bool empty = input.text.Length == 0;
         string shown = empty ? input.placeholder : input.text;
         var color = empty ? new Engine.Core.Color(0.45f, 0.47f, 0.52f, 0.8f) : new Engine.Core.Color(0.12f, 0.13f, 0.16f, 1f);
-        float drawn = Text.DrawLine(input, shown, rect.x + pad, rect.y, rect.width - 2 * pad, rect.height, size, false, TextAlign.Left, color);
+        float drawn = text.DrawLine(input, shown, rect.x + pad, rect.y, rect.width - 2 * pad, rect.height, size, false, TextAlign.Left, color);
         if (input.focused && ((long)(Raylib.GetTime() * 2) & 1) == 0)
         {
             float cx = rect.x + pad + (empty ? 0 : drawn) + 1f * ps;
@@ -254,6 +288,6 @@ public sealed class UiRenderer : IDisposable
     public void Dispose()
     {
         shapes.Dispose();
-        Text.Dispose();
+        text.Dispose();
     }
 }

@@ -105,6 +105,9 @@ sealed class UiShapes : IDisposable
         public static Paint Solid(Vector4 c) => new() { Top = c, Bottom = c };
     }
 
+    /// <summary>Takes in every quad drawn, when set.</summary>
+    public InterfaceArea? Area { get; set; }
+
     public UiShapes()
     {
         shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
@@ -178,6 +181,7 @@ sealed class UiShapes : IDisposable
         float margin = (ring ? 0.5f : width * 0.5f) + 1f;
         var ext = new Vector2(1f + margin / half.X, 1f + margin / half.Y);
         var c = centre + offset;
+        Area?.Quad(c.X - ext.X * half.X, c.Y - ext.Y * half.Y, c.X + ext.X * half.X, c.Y + ext.Y * half.Y);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Begin(DrawMode.Quads);
         // rlBegin resets the batch texture when the primitive kind changes, so the texture is set after it.
