@@ -21,6 +21,7 @@ public sealed class DesktopHost : IDisposable
     readonly SceneRenderer scene;
     readonly UiRenderer ui;
     readonly BackBufferProbe backBuffer = new();
+    readonly Action drawInterfaceWhole;
     readonly DesktopInput input = new();
     RaylibAudio? audio;
     IAudioBackend? previousAudio;
@@ -79,6 +80,7 @@ public sealed class DesktopHost : IDisposable
         string assets = options.AssetsPath ?? Application.assetsPath;
         var fonts = Path.Combine(assets, "Fonts");
         ui = new UiRenderer(textures, (ITextRenderer?)Text.ShapedTextRenderer.TryCreate(fonts) ?? new RaylibTextRenderer(fonts));
+        drawInterfaceWhole = () => ui.Draw();
         StartupTrace.Mark("interface");
     }
 
@@ -241,13 +243,14 @@ public sealed class DesktopHost : IDisposable
     void DrawFrame(int w, int h)
     {
         scene.Grading = GameLook.GradingOf(EngineCamera.main);
-        scene.InterfaceBefore = options.DrawInterface ? ui.Area.Cells : null;
+        // The interface is worked out first: a window that keeps its last frame lays the picture
+        // again where the interface changed, as well as where the picture did.
+        if (options.DrawInterface) ui.Record(world, w, h);
+        scene.InterfaceChanged = options.DrawInterface ? ui.Quads.Changed : null;
         scene.Draw(world, w, h);
         if (!options.DrawInterface) return;
-        ui.Draw(world, w, h);
-        // Where the interface drew over a part of a kept window the picture was not laid in this
-        // frame, the picture is laid there again and the interface drawn over it once more.
-        if (scene.LayUnder(ui.Area.Cells) is { } again) ui.Draw(world, w, h, again);
+        ui.Draw(scene.Shown);
+        scene.CheckWindow(drawInterfaceWhole);
     }
 
     /// <summary>Writes a PNG of the window to any path. Outside the loop's drawing it draws a fresh frame first.</summary>

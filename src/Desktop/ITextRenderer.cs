@@ -20,8 +20,8 @@ public interface ITextRenderer : IDisposable
     float DrawLine(object owner, string value, float x, float y, float width, float height,
         float pixelSize, bool bold, TextAlign align, Color color);
 
-    /// <summary>Takes in every glyph quad drawn, when set.</summary>
-    InterfaceArea? Area { get; set; }
+    /// <summary>Where the glyphs' quads go, in order with the rest of the interface.</summary>
+    InterfaceQuads? Quads { get; set; }
 
     /// <summary>Called once per frame after drawing, so layouts of texts no longer drawn can be dropped.</summary>
     void EndFrame();

@@ -275,6 +275,9 @@ sealed unsafe class PostAntialias : IDisposable
     /// <summary>The kept picture's texture (for comparing it with another).</summary>
     public Texture2D KeptPicture => kept.Texture;
 
+    /// <summary>The kept picture's target (to draw the interface over it, for comparing).</summary>
+    public RenderTexture2D KeptTarget => kept;
+
     /// <summary>The filter over the covered runs of <see cref="Cells"/>, the background over the others.</summary>
     void DrawPasses(Raylib_cs.Color top, Raylib_cs.Color bottom, int shiftX, int shiftY)
     {

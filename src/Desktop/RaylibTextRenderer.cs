@@ -435,19 +435,13 @@ public sealed unsafe class RaylibTextRenderer : ITextRenderer
 
     void Emit(Layout lay, float x, float y, RlColor c)
     {
-        if (lay.Count == 0 || c.A == 0) return;
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        if (lay.Count == 0 || c.A == 0 || Quads == null) return;
         for (int f = 0; f < MaxFaces; f++)
         {
             int count = lay.RunCount[f];
             if (count == 0) continue;
             var tex = FaceAt(lay.Bold, f).Font.Texture;
             float tw = tex.Width, th = tex.Height;
-            Rlgl.CheckRenderBatchLimit(count * 4);
-            Rlgl.SetTexture(tex.Id);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Rlgl.Normal3f(0, 0, 1);
             int end = lay.RunStart[f] + count;
             for (int i = lay.RunStart[f]; i < end; i++)
             {
@@ -455,19 +449,19 @@ public sealed unsafe class RaylibTextRenderer : ITextRenderer
                 var d = lay.Dst[i];
                 float u0 = s.X / tw, v0 = s.Y / th, u1 = (s.X + s.Width) / tw, v1 = (s.Y + s.Height) / th;
                 float x0 = x + d.X, y0 = y + d.Y, x1 = x0 + d.Width, y1 = y0 + d.Height;
-                minX = MathF.Min(minX, x0); minY = MathF.Min(minY, y0); maxX = MathF.Max(maxX, x1); maxY = MathF.Max(maxY, y1);
-                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
-                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
-                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
-                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
+                Quads.Add(false, tex.Id, 0,
+                    new(x0, y0, GlyphDepth, u0, v0, c.R, c.G, c.B, c.A),
+                    new(x0, y1, GlyphDepth, u0, v1, c.R, c.G, c.B, c.A),
+                    new(x1, y1, GlyphDepth, u1, v1, c.R, c.G, c.B, c.A),
+                    new(x1, y0, GlyphDepth, u1, v0, c.R, c.G, c.B, c.A));
             }
-            Rlgl.End();
         }
-        Rlgl.SetTexture(0);
-        if (maxX >= minX) Area?.Quad(minX, minY, maxX, maxY);
     }
 
-    public InterfaceArea? Area { get; set; }
+    /// <summary>Any depth within the interface's view: nothing tests it.</summary>
+    const float GlyphDepth = -0.5f;
+
+    public InterfaceQuads? Quads { get; set; }
 
     public void EndFrame()
     {

@@ -173,6 +173,13 @@ public sealed class RedrawRegion
         return true;
     }
 
+    /// <summary>Adds one cell (column and row of the grid).</summary>
+    public void AddCell(int c, int r)
+    {
+        if (whole || c < 0 || r < 0 || c >= cols || r >= rows) return;
+        MarkCells(c, r, c + 1, r + 1);
+    }
+
     /// <summary>Adds a rectangle of window pixels, rounded out to whole cells.</summary>
     public void AddExact(PixelRect rect) => AddExact(new ScreenBox(rect.X, rect.Y, rect.X + rect.Width - 1, rect.Y + rect.Height - 1));
 

@@ -229,7 +229,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                     else
                     {
                         shown.Add(region);
-                        if (InterfaceBefore != null) shown.Add(InterfaceBefore);
+                        if (InterfaceChanged != null) shown.Add(InterfaceChanged);
                     }
                     post.FilterInto(shownTop, shownBottom, shown, dx, dy);
                 }
@@ -241,7 +241,17 @@ public sealed unsafe class SceneRenderer : IDisposable
                 shownX = dx;
                 shownY = dy;
                 Redrawn.Count(region, keptInWindow);
-                if (RedrawCheck && (!keptInWindow || (dx == 0 && dy == 0))) CheckAgainstWholeDraw(camera, width, height, shownTop, shownBottom);
+                if (RedrawCheck && (!keptInWindow || (dx == 0 && dy == 0)))
+                {
+                    DrawWhole(camera, width, height);
+                    // A kept target is compared now; a kept window once the interface is over it.
+                    if (keptInWindow) checkPending = true;
+                    else
+                    {
+                        reference!.Filter(shownTop, shownBottom, whole);
+                        CompareKept(width, height);
+                    }
+                }
             }
             Stages?.Mark(DrawStage.EdgeSmoothing);
         }
@@ -260,32 +270,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Set with <see cref="WindowKeeps"/>: this frame the window's pixels are not to be trusted (a probe's marks, a new size).</summary>
     public bool WindowFresh { get; set; }
 
-    /// <summary>The cells the interface drew into in the last frame (the host's; read before this frame's interface).</summary>
-    public RedrawRegion? InterfaceBefore { get; set; }
+    /// <summary>The cells whose interface differs from the last frame's (the host's; read as this frame draws).</summary>
+    public RedrawRegion? InterfaceChanged { get; set; }
 
-    /// <summary>Where this frame laid the 3D picture into the window (all of it unless the window keeps its frame).</summary>
-    readonly RedrawRegion shown = new(), again = new();
+    /// <summary>Where this frame laid the 3D picture into the window (all of it unless the window keeps its frame): the interface is drawn again there.</summary>
+    public RedrawRegion Shown => shown;
+
+    readonly RedrawRegion shown = new();
     Raylib_cs.Color shownTop, shownBottom;
     int shownX, shownY;
-    bool keptInWindow;
-
-    /// <summary>
-    /// After the interface was drawn: where it drew outside what this frame laid the 3D picture in
-    /// (a panel that came, a button that moved), the picture is laid again over a rectangle around
-    /// those cells, and the rectangle returned for the interface to be drawn again there; null when
-    /// the interface drew only over fresh picture.
-    /// </summary>
-    public PixelRect? LayUnder(RedrawRegion drawn)
-    {
-        if (post == null || shown.Whole || !drawn.OutsideOf(shown, out var rect)) return null;
-        Rlgl.DrawRenderBatchActive();
-        again.Reset(shown.Width, shown.Height);
-        again.AddExact(rect);
-        shown.Add(again);
-        post.FilterInto(shownTop, shownBottom, again, shownX, shownY);
-        Redrawn.CountInterfaceAgain();
-        return rect;
-    }
+    bool keptInWindow, checkPending;
 
     /// <summary>
     /// How far, in whole window pixels (y down), the camera's shake moves the middle of the board
@@ -431,8 +425,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     PostAntialias? reference;
 
-    /// <summary>Draws the frame whole into the reference targets and counts the pixels where the kept picture differs.</summary>
-    void CheckAgainstWholeDraw(Camera3D camera, int width, int height, Raylib_cs.Color top, Raylib_cs.Color bottom)
+    /// <summary>Draws the frame's scene whole into the reference's scene target.</summary>
+    void DrawWhole(Camera3D camera, int width, int height)
     {
         reference ??= new PostAntialias();
         reference.Prepare(width, height);
@@ -442,22 +436,48 @@ public sealed unsafe class SceneRenderer : IDisposable
         MarkCells(reference.Cells);
         DrawSurfaces(null);
         Raylib.EndMode3D();
+        FlipBox.Desktop.PostAntialias.EndScene();
         whole.Reset(width, height);
         whole.All();
-        reference.Filter(top, bottom, whole);
-        // The window's pixels come top row first, a texture's bottom row first.
-        var a = keptInWindow ? Rlgl.ReadScreenPixels(width, height) : (byte*)Rlgl.ReadTexturePixels(post!.KeptPicture.Id, width, height, PixelFormat.UncompressedR8G8B8A8);
-        var b = (byte*)Rlgl.ReadTexturePixels(reference.KeptPicture.Id, width, height, PixelFormat.UncompressedR8G8B8A8);
+    }
+
+    /// <summary>
+    /// With <see cref="RedrawCheck"/>, after the interface was drawn over a kept window: reads the
+    /// window, draws the whole frame into it again (the scene drawn whole, filtered, and the whole
+    /// interface over it), reads it once more and compares. The window is left with the whole
+    /// draw, the same picture when nothing differs.
+    /// </summary>
+    public void CheckWindow(Action drawInterface)
+    {
+        if (!checkPending || reference == null) return;
+        checkPending = false;
+        int width = whole.Width, height = whole.Height;
+        Rlgl.DrawRenderBatchActive();
+        var a = Rlgl.ReadScreenPixels(width, height);
+        reference.FilterInto(shownTop, shownBottom, whole);
+        drawInterface();
+        Rlgl.DrawRenderBatchActive();
+        var b = Rlgl.ReadScreenPixels(width, height);
+        Count(a, b, width, height);
+    }
+
+    /// <summary>Compares the kept target with the reference's, both filtered.</summary>
+    void CompareKept(int width, int height)
+    {
+        var a = (byte*)Rlgl.ReadTexturePixels(post!.KeptPicture.Id, width, height, PixelFormat.UncompressedR8G8B8A8);
+        var b = (byte*)Rlgl.ReadTexturePixels(reference!.KeptPicture.Id, width, height, PixelFormat.UncompressedR8G8B8A8);
+        Count(a, b, width, height);
+    }
+
+    /// <summary>Counts the pixels where two pictures of the same size differ, and frees both.</summary>
+    void Count(byte* a, byte* b, int width, int height)
+    {
         int differing = 0, most = 0;
-        for (int y = 0; y < height; y++)
+        for (long i = 0, n = (long)width * height; i < n; i++)
         {
-            long ra = (long)(keptInWindow ? height - 1 - y : y) * width * 4, rb = (long)y * width * 4;
-            for (int x = 0; x < width * 4; x += 4)
-            {
-                int d = 0;
-                for (int c = 0; c < 3; c++) d = Math.Max(d, Math.Abs(a[ra + x + c] - b[rb + x + c]));
-                if (d > 0) { differing++; most = Math.Max(most, d); }
-            }
+            int d = 0;
+            for (int c = 0; c < 3; c++) d = Math.Max(d, Math.Abs(a[i * 4 + c] - b[i * 4 + c]));
+            if (d > 0) { differing++; most = Math.Max(most, d); }
         }
         Raylib.MemFree(a);
         Raylib.MemFree(b);

@@ -18,13 +18,13 @@ public sealed class UiRenderer : IDisposable
     readonly TextureCache textures;
     readonly UiShapes shapes = new();
     readonly List<UiCanvas> canvases = new(8);
-    int matrixDepth;
+    int scaleDepth;
     SceneObject? focusShown;
 
     internal UiRenderer(TextureCache textures, ITextRenderer text)
     {
         this.textures = textures;
-        shapes.Area = Area;
+        shapes.Quads = Quads;
         Text = text;
     }
 
@@ -36,34 +36,15 @@ public sealed class UiRenderer : IDisposable
         set
         {
             text = value;
-            text.Area = Area;
+            text.Quads = Quads;
         }
     }
 
-    /// <summary>The window cells the last whole draw of the interface drew into.</summary>
-    public InterfaceArea Area { get; } = new();
+    /// <summary>The interface of the last <see cref="Record"/>, as the quads it draws.</summary>
+    public InterfaceQuads Quads { get; } = new();
 
-    /// <summary>
-    /// Draws the interface over what the window holds, taking in the cells it draws into; or, with
-    /// <paramref name="clip"/>, again only within that rectangle (y down), where the picture under
-    /// it was just laid again, leaving what the first draw took in as it is.
-    /// </summary>
-    public void Draw(World world, int width, int height, PixelRect? clip = null)
-    {
-        if (clip is { } c)
-        {
-            Area.Stop();
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(c.X, height - (c.Y + c.Height), c.Width, c.Height);
-        }
-        else Area.Begin(width, height);
-        DrawAll(world);
-        if (clip != null) Rlgl.DisableScissorTest();
-        else text.EndFrame();
-    }
-
-    void DrawAll(World world)
+    /// <summary>Works out the frame's interface as quads, drawing nothing yet (see <see cref="Draw"/>).</summary>
+    public void Record(World world, int width, int height)
     {
         var ui = world.Ui;
         canvases.Clear();
@@ -79,9 +60,7 @@ public sealed class UiRenderer : IDisposable
         }
 
         focusShown = ui.FocusShown ? ui.Focused!.gameObject : null;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthTest();
+        Quads.Begin(width, height);
         for (int i = 0; i < canvases.Count; i++)
         {
             var cv = canvases[i];
@@ -89,12 +68,13 @@ public sealed class UiRenderer : IDisposable
             if (root != null) DrawWidget(cv.gameObject, root);
             DrawChildren(cv.transform);
         }
-        while (matrixDepth > 0) { Rlgl.PopMatrix(); Area.PopScale(); matrixDepth--; }
-        shapes.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
-        Rlgl.EnableBackfaceCulling();
+        while (scaleDepth > 0) { Quads.PopScale(); scaleDepth--; }
+        Quads.End();
+        text.EndFrame();
     }
+
+    /// <summary>Draws the recorded interface over what the window holds: all of it, or only within a region.</summary>
+    public void Draw(RedrawRegion? within = null) => Quads.Draw(shapes.Shader, within);
 
     void DrawChildren(Transform parent)
     {
@@ -113,7 +93,7 @@ public sealed class UiRenderer : IDisposable
             }
             DrawChildren(ch[i]);
             if (rect != null && focusShown == go) DrawFocus(go, rect);
-            if (pushed) { Rlgl.PopMatrix(); Area.PopScale(); matrixDepth--; }
+            if (pushed) { Quads.PopScale(); scaleDepth--; }
         }
     }
 
@@ -125,14 +105,9 @@ public sealed class UiRenderer : IDisposable
         float s = 1f;
         if (b.pressed && b.hovered && b.interactable) s *= 0.95f;
         if (b.clickPulse > 0) s *= 1f + 0.08f * MathF.Sin(MathF.PI * Math.Clamp(b.clickPulse, 0, 1));
-        if (MathF.Abs(s - 1f) < 1e-4f || matrixDepth >= 24) return false;
-        var c = rect.Center;
-        Rlgl.PushMatrix();
-        Rlgl.Translatef(c.X, c.Y, 0);
-        Rlgl.Scalef(s, s, 1);
-        Rlgl.Translatef(-c.X, -c.Y, 0);
-        Area.PushScale(s, c);
-        matrixDepth++;
+        if (MathF.Abs(s - 1f) < 1e-4f || scaleDepth >= 24) return false;
+        Quads.PushScale(s, rect.Center);
+        scaleDepth++;
         return true;
     }
 
@@ -149,17 +124,13 @@ public sealed class UiRenderer : IDisposable
         var text = go.GetComponent<UiText>();
         if (text != null && text.enabled)
         {
-            shapes.End();
             this.text.Draw(text, rect);
         }
         else
         {
             var input = go.GetComponent<UiInput>();
             if (input != null && input.enabled)
-            {
-                shapes.End();
                 DrawInput(input, rect);
-            }
         }
     }
 
@@ -201,6 +172,7 @@ public sealed class UiRenderer : IDisposable
                 else { float nh = w / ta; y += (h - nh) / 2; h = nh; }
             }
             paint.TextureId = tex.Id;
+            paint.TextureStamp = img.texture.Version;
         }
         if (img.gradientBottom.HasValue)
         {

@@ -10,8 +10,8 @@ namespace FlipBox.Desktop;
 /// A quad with an exact edge costs far less on a software rasterizer than a fan of slivers with a
 /// rim, and the edge is smoother. The shape rides on the vertex: the position relative to the
 /// shape's box as texture coordinates (-1 to 1 across it), the corner radius, edge width and kind
-/// packed into the (otherwise unused) depth. Consecutive shapes share one
-/// draw; call <see cref="End"/> before drawing anything else. Nothing is allocated per shape.
+/// packed into the (otherwise unused) depth. The quads go into the frame's <see cref="InterfaceQuads"/>,
+/// which draws them in order with the interface's glyphs. Nothing is allocated per shape.
 /// </summary>
 sealed class UiShapes : IDisposable
 {
@@ -87,7 +87,6 @@ sealed class UiShapes : IDisposable
     const int EllipseFlag = 1, TextureFlag = 2, RingFlag = 4;
 
     readonly Shader shader;
-    bool active;
     Vector2 centre, half;
     float radius;
     bool ellipse;
@@ -101,12 +100,16 @@ sealed class UiShapes : IDisposable
         public Vector2 Origin;            // gradient centre
         public bool Gradient;
         public uint TextureId;            // stretched over the shape's rectangle
+        public long TextureStamp;         // which version of the texture's pixels (a repainted texture is a change)
 
         public static Paint Solid(Vector4 c) => new() { Top = c, Bottom = c };
     }
 
-    /// <summary>Takes in every quad drawn, when set.</summary>
-    public InterfaceArea? Area { get; set; }
+    /// <summary>Where the shapes go, in order with the rest of the interface.</summary>
+    public InterfaceQuads? Quads { get; set; }
+
+    /// <summary>The shader the shapes' quads are drawn through.</summary>
+    public Shader Shader => shader;
 
     public UiShapes()
     {
@@ -157,21 +160,9 @@ sealed class UiShapes : IDisposable
         Quad(Paint.Solid(color), 1f, offset, blur, false);
     }
 
-    /// <summary>Hands the batch back to the default shader, for text and other drawing.</summary>
-    public void End()
-    {
-        if (!active) return;
-        Raylib.EndShaderMode();
-        active = false;
-    }
-
     void Quad(in Paint paint, float alpha, Vector2 offset, float width, bool ring)
     {
-        if (!active)
-        {
-            Raylib.BeginShaderMode(shader);
-            active = true;
-        }
+        if (Quads == null) return;
         bool textured = paint.TextureId != 0;
         int flags = (ellipse ? EllipseFlag : 0) | (textured ? TextureFlag : 0) | (ring ? RingFlag : 0);
         float pack = MathF.Round(Math.Clamp(radius, 0, MaxRadius) * 4f)
@@ -181,19 +172,14 @@ sealed class UiShapes : IDisposable
         float margin = (ring ? 0.5f : width * 0.5f) + 1f;
         var ext = new Vector2(1f + margin / half.X, 1f + margin / half.Y);
         var c = centre + offset;
-        Area?.Quad(c.X - ext.X * half.X, c.Y - ext.Y * half.Y, c.X + ext.X * half.X, c.Y + ext.Y * half.Y);
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.Begin(DrawMode.Quads);
-        // rlBegin resets the batch texture when the primitive kind changes, so the texture is set after it.
-        Rlgl.SetTexture(textured ? paint.TextureId : Rlgl.GetTextureIdDefault());
-        Corner(paint, alpha, c, -ext.X, -ext.Y, pack);
-        Corner(paint, alpha, c, -ext.X, ext.Y, pack);
-        Corner(paint, alpha, c, ext.X, ext.Y, pack);
-        Corner(paint, alpha, c, ext.X, -ext.Y, pack);
-        Rlgl.End();
+        Quads.Add(true, textured ? paint.TextureId : Rlgl.GetTextureIdDefault(), paint.TextureStamp,
+            Corner(paint, alpha, c, -ext.X, -ext.Y, pack),
+            Corner(paint, alpha, c, -ext.X, ext.Y, pack),
+            Corner(paint, alpha, c, ext.X, ext.Y, pack),
+            Corner(paint, alpha, c, ext.X, -ext.Y, pack));
     }
 
-    void Corner(in Paint paint, float alpha, Vector2 c, float u, float v, float pack)
+    InterfaceQuads.Corner Corner(in Paint paint, float alpha, Vector2 c, float u, float v, float pack)
     {
         var p = new Vector2(c.X + u * half.X, c.Y + v * half.Y);
         Vector4 col = paint.Top;
@@ -202,16 +188,10 @@ sealed class UiShapes : IDisposable
             float t = Math.Clamp(Vector2.Dot(p - paint.Origin, paint.Dir) / paint.Extent * 0.5f + 0.5f, 0, 1);
             col = Vector4.Lerp(paint.Top, paint.Bottom, t);
         }
-        Rlgl.Color4ub(B(col.X), B(col.Y), B(col.Z), B(col.W * alpha));
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, pack);
+        return new InterfaceQuads.Corner(p.X, p.Y, pack, u, v, B(col.X), B(col.Y), B(col.Z), B(col.W * alpha));
     }
 
     static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
-    public void Dispose()
-    {
-        End();
-        Raylib.UnloadShader(shader);
-    }
+    public void Dispose() => Raylib.UnloadShader(shader);
 }

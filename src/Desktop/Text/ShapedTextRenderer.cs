@@ -244,44 +244,28 @@ public sealed class ShapedTextRenderer : ITextRenderer
 
     void Emit(Layout c, float x, float y, RlColor color)
     {
-        if (c.Quads == 0 || color.A == 0) return;
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        for (int page = 0; page < atlas.PageCount; page++)
+        if (c.Quads == 0 || color.A == 0 || Quads == null) return;
+        for (int i = 0; i < c.Quads; i++)
         {
-            var tex = atlas.TextureOf(page);
+            var tex = atlas.TextureOf(c.Page[i]);
             float tw = tex.Width, th = tex.Height;
-            bool begun = false;
-            for (int i = 0; i < c.Quads; i++)
-            {
-                if (c.Page[i] != page) continue;
-                if (!begun)
-                {
-                    Rlgl.SetTexture(tex.Id);
-                    Rlgl.Begin(DrawMode.Quads);
-                    Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-                    Rlgl.Normal3f(0, 0, 1);
-                    begun = true;
-                }
-                var s = c.Src[i];
-                var d = c.Dst[i];
-                float u0 = s.X / tw, v0 = s.Y / th, u1 = (s.X + s.Width) / tw, v1 = (s.Y + s.Height) / th;
-                float x0 = x + d.X, y0 = y + d.Y, x1 = x0 + d.Width, y1 = y0 + d.Height;
-                minX = MathF.Min(minX, x0); minY = MathF.Min(minY, y0); maxX = MathF.Max(maxX, x1); maxY = MathF.Max(maxY, y1);
-                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
-                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
-                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
-                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
-            }
-            if (begun)
-            {
-                Rlgl.End();
-                Rlgl.SetTexture(0);
-            }
+            var s = c.Src[i];
+            var d = c.Dst[i];
+            float u0 = s.X / tw, v0 = s.Y / th, u1 = (s.X + s.Width) / tw, v1 = (s.Y + s.Height) / th;
+            float x0 = x + d.X, y0 = y + d.Y, x1 = x0 + d.Width, y1 = y0 + d.Height;
+            // The atlas's generation tells its pages' glyphs apart from those after a clearing.
+            Quads.Add(false, tex.Id, c.Generation,
+                new(x0, y0, GlyphDepth, u0, v0, color.R, color.G, color.B, color.A),
+                new(x0, y1, GlyphDepth, u0, v1, color.R, color.G, color.B, color.A),
+                new(x1, y1, GlyphDepth, u1, v1, color.R, color.G, color.B, color.A),
+                new(x1, y0, GlyphDepth, u1, v0, color.R, color.G, color.B, color.A));
         }
-        if (maxX >= minX) Area?.Quad(minX, minY, maxX, maxY);
     }
 
-    public InterfaceArea? Area { get; set; }
+    /// <summary>Any depth within the interface's view: nothing tests it.</summary>
+    const float GlyphDepth = -0.5f;
+
+    public InterfaceQuads? Quads { get; set; }
 
     public void EndFrame()
     {
