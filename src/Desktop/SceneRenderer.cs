@@ -5,7 +5,6 @@ using FlipBox.Engine.Rendering;
 using FlipBox.Engine.Scene;
 using Raylib_cs;
 using EngineCamera = FlipBox.Engine.Rendering.Camera;
-using RlMaterial = Raylib_cs.Material;
 
 namespace FlipBox.Desktop;
 
@@ -60,7 +59,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly TextureCache textures;
     readonly UnitMeshes meshes;
     readonly SceneShader shader;
-    RlMaterial lit, depthOnly;
     readonly ShadowMap? shadowMap;
     PostAntialias? post;
     readonly List<DrawItem> opaque = new(256), cutout = new(64), transparent = new(64), casters = new(256);
@@ -81,11 +79,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         meshes = new UnitMeshes();
         shadowMap = shadows ? ShadowMap.TryCreate() : null;
         shader = new SceneShader(shadowMap?.Compare ?? false);
-        lit = Raylib.LoadMaterialDefault();
-        lit.Shader = shader.Lit;
-        depthOnly = Raylib.LoadMaterialDefault();
-        depthOnly.Shader = shader.Depth;
-        lit.Maps[(int)MaterialMapIndex.Occlusion].Texture = shadowMap?.Depth ?? TextureCache.White;
     }
 
     internal TextureCache Textures => textures;
@@ -354,6 +347,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Solid surfaces nearest first, so the depth test turns away most hidden pixels before they
         // are shaded; surfaces with see-through texels after them, in the scene's order, since each
         // writes depth where it shows and what is behind it must already be there.
+        pass.Begin(shader.Lit, MaterialMapIndex.Occlusion, shadowMap?.Depth.Id ?? TextureCache.White.Id);
         for (int i = 0; i < opaque.Count; i++) if (Reaches(opaque[i], only)) DrawItemLit(opaque[i]);
         for (int i = 0; i < cutout.Count; i++) if (Reaches(cutout[i], only)) DrawItemLit(cutout[i]);
         if (transparent.Count > 0)
@@ -362,6 +356,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < transparent.Count; i++) if (Reaches(transparent[i], only)) DrawItemLit(transparent[i]);
             Rlgl.EnableDepthMask();
         }
+        pass.End();
         if (blendOff) { Rlgl.EnableColorBlend(); blendOff = false; }
         DrawTrails();
     }
@@ -651,14 +646,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     void DrawShadowCasters(Vector3 towardsLight, PixelRect? only)
     {
         shadowVP = shadowMap!.Begin(towardsLight, shadowUpdate.FitCentre, shadowUpdate.FitRadius, only);
+        pass.Begin(shader.Depth);
         for (int i = 0; i < casters.Count; i++)
         {
             if (only is { } part && !shadowUpdate.Reaches(casterShapes[i], part)) continue;
             var it = casters[i];
             if (it.Mirrored) Rlgl.DisableBackfaceCulling();
-            Raylib.DrawMesh(meshes.Get(it.Renderer.mesh), depthOnly, it.Model);
+            pass.Draw(meshes.Get(it.Renderer.mesh), it.Model, Raylib_cs.Color.White);
             if (it.Mirrored) Rlgl.EnableBackfaceCulling();
         }
+        pass.End();
         shadowMap.End();
     }
 
@@ -668,6 +665,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public long ShadowMapPartial { get; private set; }
 
     readonly ShadowUpdate shadowUpdate = new(ShadowMap.Size);
+    readonly MeshPass pass = new();
     readonly List<ShadowUpdate.Caster> casterShapes = new(256);
     Matrix4x4 shadowVP;
     bool blendOff;
@@ -687,19 +685,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         shader.SetSurface(m.emission, m.unlit, box ? 0.22f : 0f);
         if (it.Mirrored) Rlgl.DisableBackfaceCulling();
-        lit.Maps[0].Color = color;
         if (box && m.topTexture != null)
         {
-            lit.Maps[0].Texture = textures.Get(m.mainTexture);
-            Raylib.DrawMesh(meshes.BoxSides, lit, it.Model);
-            lit.Maps[0].Texture = textures.Get(m.topTexture);
-            Raylib.DrawMesh(meshes.BoxCaps, lit, it.Model);
+            pass.Draw(meshes.BoxSides, it.Model, color, textures.Get(m.mainTexture).Id);
+            pass.Draw(meshes.BoxCaps, it.Model, color, textures.Get(m.topTexture).Id);
         }
-        else
-        {
-            lit.Maps[0].Texture = textures.Get(m.mainTexture);
-            Raylib.DrawMesh(meshes.Get(r.mesh), lit, it.Model);
-        }
+        else pass.Draw(meshes.Get(r.mesh), it.Model, color, textures.Get(m.mainTexture).Id);
         if (it.Mirrored) Rlgl.EnableBackfaceCulling();
     }
 
@@ -807,9 +798,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         meshes.Dispose();
         shader.Dispose();
-        // The materials share the shaders and textures unloaded elsewhere; free only their map arrays.
-        Raylib.MemFree(lit.Maps);
-        Raylib.MemFree(depthOnly.Maps);
         shadowMap?.Dispose();
         post?.Dispose();
     }
