@@ -2,7 +2,8 @@
 # The kept picture against a whole draw: the game plays levels by itself in the real window (under
 # a virtual X server when there is no display) with --redraw-check, which draws every still frame
 # whole as well and compares it, pixel by pixel, with the picture drawn again only where something
-# changed. Any difference fails. Two window sizes, one with an odd width.
+# changed. Any difference fails. Two window sizes, one with an odd width; the first draws straight
+# into a window that keeps its last frame where the system's driver does, the second into a kept target.
 #
 #   tools/redraw-check.sh [FRAMES]    default 900 frames a size
 #   REDRAW_NO_BUILD=1                 use the last Debug build
@@ -17,8 +18,12 @@ exe="$root/src/Desktop/bin/Debug/net10.0/flipbox.dll"
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
 
-for size in 1280x800 1001x700; do
-  run=(timeout 600 dotnet "$exe" --bench "$frames" --redraw-check --window "$size" --data-dir "$work/$size")
+# Where the window's back buffer keeps the last frame (the game finds out by itself), still frames
+# draw only what changed straight into it; the second run turns that off, so the kept target's way
+# is checked as well.
+for run_at in 1280x800:1 1001x700:0; do
+  size="${run_at%%:*}" keep="${run_at##*:}"
+  run=(env FLIPBOX_KEEP_WINDOW="$keep" timeout 600 dotnet "$exe" --bench "$frames" --redraw-check --window "$size" --data-dir "$work/$size")
   set +e
   if [ -n "${DISPLAY:-}" ]; then "${run[@]}" >"$work/out" 2>"$work/err"
   else "$root/tools/xvfb.sh" "-screen 0 1920x1200x24" "${run[@]}" >"$work/out" 2>"$work/err"; fi

@@ -21,6 +21,9 @@ public sealed class DesktopHost : IDisposable
     readonly SceneRenderer scene;
     readonly UiRenderer ui;
     readonly BackBufferProbe backBuffer = new();
+
+    /// <summary>A developer's switch (FLIPBOX_KEEP_WINDOW=0): never draw only the changes into the window, so the kept target's way can be checked too.</summary>
+    static readonly bool KeptWindowOff = Environment.GetEnvironmentVariable("FLIPBOX_KEEP_WINDOW") == "0";
     readonly Action drawInterfaceWhole;
     readonly DesktopInput input = new();
     RaylibAudio? audio;
@@ -193,7 +196,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.BeginDrawing();
             Stages?.BeginFrame();
             backBuffer.BeginFrame(w, h);
-            scene.WindowKeeps = backBuffer.Keeps;
+            scene.WindowKeeps = backBuffer.Keeps && !KeptWindowOff;
             scene.WindowFresh = backBuffer.Fresh;
             drawing = true;
             DrawFrame(w, h);

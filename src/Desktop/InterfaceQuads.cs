@@ -49,9 +49,6 @@ public sealed class InterfaceQuads
     /// <summary>The cells whose quads differ from the last frame's (all of them after a new window size).</summary>
     public RedrawRegion Changed { get; } = new();
 
-    /// <summary>The cells any quad of this frame covers.</summary>
-    public RedrawRegion Covered { get; } = new();
-
     public int Count => count;
 
     /// <summary>Starts a frame's list for a window of this size.</summary>
@@ -71,7 +68,6 @@ public sealed class InterfaceQuads
         depth = 0;
         scales[0] = 1f;
         offsets[0] = Vector2.Zero;
-        Covered.Reset(width, height);
     }
 
     /// <summary>What follows is scaled by <paramref name="scale"/> about <paramref name="centre"/>, until <see cref="PopScale"/>.</summary>
@@ -112,9 +108,7 @@ public sealed class InterfaceQuads
         q.Y0 = MathF.Min(MathF.Min(c0.Y, c1.Y), MathF.Min(c2.Y, c3.Y));
         q.X1 = MathF.Max(MathF.Max(c0.X, c1.X), MathF.Max(c2.X, c3.X));
         q.Y1 = MathF.Max(MathF.Max(c0.Y, c1.Y), MathF.Max(c2.Y, c3.Y));
-        var box = new ScreenBox(q.X0, q.Y0, q.X1, q.Y1);
         if (!(q.X0 <= q.X1 && q.Y0 <= q.Y1) || q.X1 < 0 || q.Y1 < 0 || q.X0 >= width || q.Y0 >= height) return;
-        Covered.AddExact(box);
         ulong h = Hash(q, stamp);
         const int cell = ScreenCells.CellSize;
         int cx0 = Math.Clamp((int)MathF.Floor(q.X0 / cell), 0, cols - 1), cx1 = Math.Clamp((int)MathF.Floor(q.X1 / cell), 0, cols - 1);

@@ -14,10 +14,6 @@ public sealed class RedrawFigures
     public long Moving { get; private set; }
     /// <summary>Still frames that laid the picture straight into a window that kept its last frame.</summary>
     public long InWindow { get; private set; }
-    /// <summary>Frames whose interface was drawn a second time, over picture laid again under it.</summary>
-    public long InterfaceAgain { get; private set; }
-
-    public void CountInterfaceAgain() => InterfaceAgain++;
 
     public void CountMoving()
     {
@@ -54,8 +50,8 @@ public sealed class RedrawFigures
 
     public string Line() => string.Format(CultureInfo.InvariantCulture,
         "redrawn  median {0} % of the window a frame; all of it in {1} of {2} frames ({3} with the view or light moving), nothing in {4}; "
-        + "{5} still frames straight into a window that kept its last frame, the interface drawn again in {6}",
-        MedianPercent, Whole + Moving, Frames, Moving, Nothing, InWindow, InterfaceAgain);
+        + "{5} still frames straight into a window that kept its last frame",
+        MedianPercent, Whole + Moving, Frames, Moving, Nothing, InWindow);
 }
 
 /// <summary>What drawing every frame whole as well, and comparing, found.</summary>

@@ -126,19 +126,6 @@ public sealed class RedrawRegion
         if (c0 == 0 && r0 == 0 && c1 == cols && r1 == rows) whole = true;
     }
 
-    /// <summary>Adds the cells a box covers, not widened (what the interface drew, which no filter reads around).</summary>
-    public void AddExact(in ScreenBox box)
-    {
-        if (whole) return;
-        if (!(box.X0 <= box.X1 && box.Y0 <= box.Y1)) return;
-        if (box.X1 < 0 || box.Y1 < 0 || box.X0 >= width || box.Y0 >= height) return;
-        int c0 = CellEdge(box.X0, width, false), c1 = CellEdge(box.X1, width, true);
-        int r0 = CellEdge(box.Y0, height, false), r1 = CellEdge(box.Y1, height, true);
-        if (c1 <= c0 || r1 <= r0) return;
-        MarkCells(c0, r0, c1, r1);
-        if (c0 == 0 && r0 == 0 && c1 == cols && r1 == rows) whole = true;
-    }
-
     /// <summary>Adds every cell of another region of a window of the same size.</summary>
     public void Add(RedrawRegion other)
     {
@@ -153,35 +140,12 @@ public sealed class RedrawRegion
         built = false;
     }
 
-    /// <summary>The rectangle of whole cells around this region's cells that <paramref name="other"/> lacks; false when it has them all.</summary>
-    public bool OutsideOf(RedrawRegion other, out PixelRect around)
-    {
-        around = default;
-        if (IsEmpty || other.whole) return false;
-        bool sameGrid = other.cols == cols && other.rows == rows;
-        int c0 = int.MaxValue, r0 = int.MaxValue, c1 = int.MinValue, r1 = int.MinValue;
-        for (int r = markR0; r < markR1; r++)
-            for (int c = markC0; c < markC1; c++)
-            {
-                if (!marked[r * cols + c] || (sameGrid && other.marked[r * cols + c])) continue;
-                c0 = Math.Min(c0, c); r0 = Math.Min(r0, r);
-                c1 = Math.Max(c1, c + 1); r1 = Math.Max(r1, r + 1);
-            }
-        if (c1 <= c0) return false;
-        const int cell = ScreenCells.CellSize;
-        around = new PixelRect(c0 * cell, r0 * cell, Math.Min(width, c1 * cell) - c0 * cell, Math.Min(height, r1 * cell) - r0 * cell);
-        return true;
-    }
-
     /// <summary>Adds one cell (column and row of the grid).</summary>
     public void AddCell(int c, int r)
     {
         if (whole || c < 0 || r < 0 || c >= cols || r >= rows) return;
         MarkCells(c, r, c + 1, r + 1);
     }
-
-    /// <summary>Adds a rectangle of window pixels, rounded out to whole cells.</summary>
-    public void AddExact(PixelRect rect) => AddExact(new ScreenBox(rect.X, rect.Y, rect.X + rect.Width - 1, rect.Y + rect.Height - 1));
 
     void MarkCells(int c0, int r0, int c1, int r1)
     {
