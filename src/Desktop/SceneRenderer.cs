@@ -319,9 +319,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             var parts = shadowUpdate.Parts;
             for (int p = 0; p < parts.Count; p++)
             {
-                ShadowFallsOn(opaque, parts[p]);
-                ShadowFallsOn(cutout, parts[p]);
-                ShadowFallsOn(transparent, parts[p]);
+                ShadowFallsOn(opaque, parts[p], look.ViewProjection, width, height);
+                ShadowFallsOn(cutout, parts[p], look.ViewProjection, width, height);
+                ShadowFallsOn(transparent, parts[p], look.ViewProjection, width, height);
             }
         }
         kept.End();
@@ -330,16 +330,23 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     void Seen(in DrawItem it) => kept.Surface(it.Renderer, it.Look, it.Kind, it.Box);
 
-    /// <summary>Marks the lit surfaces that read a part of the shadow map drawn again this frame.</summary>
-    void ShadowFallsOn(List<DrawItem> items, PixelRect part)
+    /// <summary>Marks where the lit surfaces read a part of the shadow map drawn again this frame.</summary>
+    void ShadowFallsOn(List<DrawItem> items, PixelRect part, in Matrix4x4 viewProjection, int width, int height)
     {
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
             if (it.Kind == OutlineKind.Nothing || it.Look.Unlit) continue;
-            if (shadowUpdate.Reaches(it.Centre, it.Extent, part, SceneShader.ShadowReach)) kept.Region.Add(it.Kind, it.Box);
+            if (!shadowUpdate.Reaches(it.Centre, it.Extent, part, SceneShader.ShadowReach)) continue;
+            var kind = shadowUpdate.Reads(it.Model, part, SceneShader.ShadowReach, viewProjection, width, height, out var box);
+            // What the surface can draw bounds where it reads the map.
+            if (kind == OutlineKind.Whole) kept.Region.Add(it.Kind, it.Box);
+            else if (kind == OutlineKind.Part) kept.Region.Add(Intersect(box, it.Box, it.Kind));
         }
     }
+
+    static ScreenBox Intersect(in ScreenBox a, in ScreenBox b, OutlineKind bKind) => bKind == OutlineKind.Whole ? a
+        : new ScreenBox(MathF.Max(a.X0, b.X0), MathF.Max(a.Y0, b.Y0), MathF.Min(a.X1, b.X1), MathF.Min(a.Y1, b.Y1));
 
     /// <summary>Draws every surface and trail, or only those that can reach into a rectangle of the window (which the caller clipped to).</summary>
     void DrawSurfaces(PixelRect? only)

@@ -28,7 +28,7 @@ public sealed class ShadowUpdate
     readonly List<Caster> drawn = new(256);
     readonly List<PixelRect> parts = new(MostParts);
     Vector3 light, fitMin, fitMax;
-    Matrix4x4 viewProjection;
+    Matrix4x4 viewProjection, fromLight;
     bool valid, haveView;
 
     public ShadowUpdate(int mapSize) => size = mapSize;
@@ -108,6 +108,7 @@ public sealed class ShadowUpdate
     public void Drew(in Matrix4x4 lightViewProjection)
     {
         viewProjection = lightViewProjection;
+        if (!Matrix4x4.Invert(lightViewProjection, out fromLight)) fromLight = default;
         haveView = true;
     }
 
@@ -127,6 +128,44 @@ public sealed class ShadowUpdate
         int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
         TexelBounds(centre, extent, ref x0, ref y0, ref x1, ref y1);
         return x0 < part.X + part.Width + margin && x1 > part.X - margin && y0 < part.Y + part.Height + margin && y1 > part.Y - margin;
+    }
+
+    /// <summary>
+    /// Where on screen a surface can read a part of the map, widened by <paramref name="margin"/>
+    /// texels: its box (<paramref name="model"/> on the unit box, GL space) seen from the light, cut
+    /// to the part, as a box in the light's view taken back into the world and seen through
+    /// <paramref name="viewProjection"/>. That box holds every point of the surface whose shadow
+    /// lookup lands in the part, and is often much smaller than the surface's own outline (a
+    /// block's shadow on the corner of a tile). Nothing when the surface's texels miss the part.
+    /// </summary>
+    public OutlineKind Reads(in Matrix4x4 model, PixelRect part, int margin, in Matrix4x4 viewProjection, int width, int height, out ScreenBox box)
+    {
+        box = default;
+        if (fromLight == default) return OutlineKind.Whole;
+        var m = viewProjection;
+        var toLight = this.viewProjection * model;
+        float x0 = float.MaxValue, y0 = float.MaxValue, z0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue, z1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            float x = (i & 1) == 0 ? -0.5f : 0.5f, y = (i & 2) == 0 ? -0.5f : 0.5f, z = (i & 4) == 0 ? -0.5f : 0.5f;
+            float w = toLight.M41 * x + toLight.M42 * y + toLight.M43 * z + toLight.M44;
+            if (!(w > 1e-6f)) return OutlineKind.Whole;
+            float lx = (toLight.M11 * x + toLight.M12 * y + toLight.M13 * z + toLight.M14) / w;
+            float ly = (toLight.M21 * x + toLight.M22 * y + toLight.M23 * z + toLight.M24) / w;
+            float lz = (toLight.M31 * x + toLight.M32 * y + toLight.M33 * z + toLight.M34) / w;
+            x0 = MathF.Min(x0, lx); x1 = MathF.Max(x1, lx);
+            y0 = MathF.Min(y0, ly); y1 = MathF.Max(y1, ly);
+            z0 = MathF.Min(z0, lz); z1 = MathF.Max(z1, lz);
+        }
+        // The part in the light's view, from texels (x and y from the first row) to -1..1.
+        float px0 = (part.X - margin) * 2f / size - 1f, px1 = (part.X + part.Width + margin) * 2f / size - 1f;
+        float py0 = (part.Y - margin) * 2f / size - 1f, py1 = (part.Y + part.Height + margin) * 2f / size - 1f;
+        x0 = MathF.Max(x0, px0); x1 = MathF.Min(x1, px1);
+        y0 = MathF.Max(y0, py0); y1 = MathF.Min(y1, py1);
+        if (!(x0 <= x1 && y0 <= y1)) return OutlineKind.Nothing;
+        // The unit box onto the cut box in the light's view, back into the world, onto the screen.
+        var cut = new Matrix4x4(x1 - x0, 0, 0, (x0 + x1) * 0.5f, 0, y1 - y0, 0, (y0 + y1) * 0.5f, 0, 0, z1 - z0, (z0 + z1) * 0.5f, 0, 0, 0, 1);
+        return ScreenCells.Outline(m * fromLight * cut, width, height, out box);
     }
 
     /// <summary>

@@ -164,6 +164,31 @@ public class DrawRegionTests
     static ShadowUpdate.Caster Moved(ShadowUpdate.Caster c, Vector3 by) => c with { Model = Translation(c.Centre + by), Centre = c.Centre + by };
 
     [Fact]
+    public void A_surface_is_drawn_again_only_where_it_reads_a_redrawn_part_of_the_map()
+    {
+        // Seen through the light's own view on a window the map's size, screen x is the map's texel x.
+        var u = new ShadowUpdate(MapSize);
+        var board = Board(10);
+        Frame(u, Vector3.UnitY, board);
+        var view = LightView(u);
+        float Texel(float x) => ((x - u.FitCentre.X) / u.FitRadius * 0.5f + 0.5f) * MapSize;
+        float TexelZ(float z) => ((z - u.FitCentre.Z) / u.FitRadius * 0.5f + 0.5f) * MapSize;
+        const int reach = 5;
+        // A part over the left third of the box at x = -2 (it spans -2.5 to -1.5), all along z.
+        int x0 = (int)Texel(-2.45f), x1 = (int)Texel(-2.15f), z0 = (int)TexelZ(-0.6f), z1 = (int)TexelZ(0.6f);
+        var part = new PixelRect(x0, z0, x1 - x0, z1 - z0);
+
+        Assert.Equal(OutlineKind.Part, u.Reads(board[3].Model, part, reach, view, MapSize, MapSize, out var box));
+        Assert.InRange(box.X0, Texel(-2.5f) - 1, x0 - reach + 1);
+        Assert.InRange(box.X1, x1 + reach - 1, x1 + reach + 1);
+        Assert.True(box.X1 < Texel(-1.5f) - 100, $"{box} takes in all of the box (to {Texel(-1.5f)})");
+        // The box beside it reaches into the part's margin only with nothing: it ends at -2.5.
+        Assert.True(u.Reads(board[2].Model, part, reach, view, MapSize, MapSize, out var beside) == OutlineKind.Nothing
+            || beside.X1 <= Texel(-2.5f) + 1, $"{beside}");
+        Assert.Equal(OutlineKind.Nothing, u.Reads(board[7].Model, part, reach, view, MapSize, MapSize, out _));
+    }
+
+    [Fact]
     public void The_shadow_map_is_drawn_whole_at_first_then_only_where_casters_moved_and_not_at_all_while_still()
     {
         var up = Vector3.UnitY;
