@@ -4,9 +4,10 @@ using FlipBox.Engine.Ui;
 namespace FlipBox.Desktop;
 
 /// <summary>
-/// Draws interface text. Implementations lay a text out (line breaks, measured size, fitted size)
-/// once per change of the text or of its rectangle and keep it; drawing a text that did not change
-/// allocates nothing.
+/// Draws interface text: its glyphs go into <see cref="Quads"/>, in order with the interface's
+/// shapes, and are drawn from there. Implementations lay a text out (line breaks, measured size,
+/// fitted size) once per change of the text or of its rectangle and keep it; drawing a text that did
+/// not change allocates nothing.
 /// </summary>
 public interface ITextRenderer : IDisposable
 {

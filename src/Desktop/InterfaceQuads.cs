@@ -121,6 +121,17 @@ public sealed class InterfaceQuads
             }
     }
 
+    /// <summary>Any depth within the interface's view for a glyph: nothing tests it.</summary>
+    const float GlyphDepth = -0.5f;
+
+    /// <summary>Adds a glyph: an upright quad from (x0, y0) to (x1, y1) showing the texture from (u0, v0) to (u1, v1), in one colour.</summary>
+    public void AddGlyph(uint texture, long stamp, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, byte r, byte g, byte b, byte a) =>
+        Add(false, texture, stamp,
+            new(x0, y0, GlyphDepth, u0, v0, r, g, b, a),
+            new(x0, y1, GlyphDepth, u0, v1, r, g, b, a),
+            new(x1, y1, GlyphDepth, u1, v1, r, g, b, a),
+            new(x1, y0, GlyphDepth, u1, v0, r, g, b, a));
+
     static void Move(ref Corner c, float s, Vector2 o)
     {
         c.X = c.X * s + o.X;

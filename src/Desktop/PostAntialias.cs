@@ -13,7 +13,8 @@ namespace FlipBox.Desktop;
 /// boxes were marked in (<see cref="Cells"/>); the rest shows only the background, which a pass
 /// without a texture read lays there, to the same values. The filtered picture goes either straight
 /// into the window (<see cref="End"/>) or into a kept target that only the frame's changed region is
-/// filtered into, which is then copied into the window (<see cref="Keep"/>).
+/// filtered into, which is then copied into the window (<see cref="Keep"/>), or, in a window that
+/// still holds its last frame, straight into the window over only the changed region (<see cref="FilterInto"/>).
 /// </summary>
 sealed unsafe class PostAntialias : IDisposable
 {
@@ -274,9 +275,6 @@ sealed unsafe class PostAntialias : IDisposable
 
     /// <summary>The kept picture's texture (for comparing it with another).</summary>
     public Texture2D KeptPicture => kept.Texture;
-
-    /// <summary>The kept picture's target (to draw the interface over it, for comparing).</summary>
-    public RenderTexture2D KeptTarget => kept;
 
     /// <summary>The filter over the covered runs of <see cref="Cells"/>, the background over the others.</summary>
     void DrawPasses(Raylib_cs.Color top, Raylib_cs.Color bottom, int shiftX, int shiftY)

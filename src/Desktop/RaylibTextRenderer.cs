@@ -449,17 +449,10 @@ public sealed unsafe class RaylibTextRenderer : ITextRenderer
                 var d = lay.Dst[i];
                 float u0 = s.X / tw, v0 = s.Y / th, u1 = (s.X + s.Width) / tw, v1 = (s.Y + s.Height) / th;
                 float x0 = x + d.X, y0 = y + d.Y, x1 = x0 + d.Width, y1 = y0 + d.Height;
-                Quads.Add(false, tex.Id, 0,
-                    new(x0, y0, GlyphDepth, u0, v0, c.R, c.G, c.B, c.A),
-                    new(x0, y1, GlyphDepth, u0, v1, c.R, c.G, c.B, c.A),
-                    new(x1, y1, GlyphDepth, u1, v1, c.R, c.G, c.B, c.A),
-                    new(x1, y0, GlyphDepth, u1, v0, c.R, c.G, c.B, c.A));
+                Quads.AddGlyph(tex.Id, 0, x0, y0, x1, y1, u0, v0, u1, v1, c.R, c.G, c.B, c.A);
             }
         }
     }
-
-    /// <summary>Any depth within the interface's view: nothing tests it.</summary>
-    const float GlyphDepth = -0.5f;
 
     public InterfaceQuads? Quads { get; set; }
 

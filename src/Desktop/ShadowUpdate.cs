@@ -133,17 +133,16 @@ public sealed class ShadowUpdate
     /// <summary>
     /// Where on screen a surface can read a part of the map, widened by <paramref name="margin"/>
     /// texels: its box (<paramref name="model"/> on the unit box, GL space) seen from the light, cut
-    /// to the part, as a box in the light's view taken back into the world and seen through
-    /// <paramref name="viewProjection"/>. That box holds every point of the surface whose shadow
+    /// to the part, as a box in the light's view taken back into the world and seen through the
+    /// <paramref name="camera"/>'s view-projection. That box holds every point of the surface whose shadow
     /// lookup lands in the part, and is often much smaller than the surface's own outline (a
     /// block's shadow on the corner of a tile). Nothing when the surface's texels miss the part.
     /// </summary>
-    public OutlineKind Reads(in Matrix4x4 model, PixelRect part, int margin, in Matrix4x4 viewProjection, int width, int height, out ScreenBox box)
+    public OutlineKind Reads(in Matrix4x4 model, PixelRect part, int margin, in Matrix4x4 camera, int width, int height, out ScreenBox box)
     {
         box = default;
         if (fromLight == default) return OutlineKind.Whole;
-        var m = viewProjection;
-        var toLight = this.viewProjection * model;
+        var toLight = viewProjection * model;
         float x0 = float.MaxValue, y0 = float.MaxValue, z0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue, z1 = float.MinValue;
         for (int i = 0; i < 8; i++)
         {
@@ -165,7 +164,7 @@ public sealed class ShadowUpdate
         if (!(x0 <= x1 && y0 <= y1)) return OutlineKind.Nothing;
         // The unit box onto the cut box in the light's view, back into the world, onto the screen.
         var cut = new Matrix4x4(x1 - x0, 0, 0, (x0 + x1) * 0.5f, 0, y1 - y0, 0, (y0 + y1) * 0.5f, 0, 0, z1 - z0, (z0 + z1) * 0.5f, 0, 0, 0, 1);
-        return ScreenCells.Outline(m * fromLight * cut, width, height, out box);
+        return ScreenCells.Outline(camera * fromLight * cut, width, height, out box);
     }
 
     /// <summary>

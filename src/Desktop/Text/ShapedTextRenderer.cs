@@ -254,16 +254,9 @@ public sealed class ShapedTextRenderer : ITextRenderer
             float u0 = s.X / tw, v0 = s.Y / th, u1 = (s.X + s.Width) / tw, v1 = (s.Y + s.Height) / th;
             float x0 = x + d.X, y0 = y + d.Y, x1 = x0 + d.Width, y1 = y0 + d.Height;
             // The atlas's generation tells its pages' glyphs apart from those after a clearing.
-            Quads.Add(false, tex.Id, c.Generation,
-                new(x0, y0, GlyphDepth, u0, v0, color.R, color.G, color.B, color.A),
-                new(x0, y1, GlyphDepth, u0, v1, color.R, color.G, color.B, color.A),
-                new(x1, y1, GlyphDepth, u1, v1, color.R, color.G, color.B, color.A),
-                new(x1, y0, GlyphDepth, u1, v0, color.R, color.G, color.B, color.A));
+            Quads.AddGlyph(tex.Id, c.Generation, x0, y0, x1, y1, u0, v0, u1, v1, color.R, color.G, color.B, color.A);
         }
     }
-
-    /// <summary>Any depth within the interface's view: nothing tests it.</summary>
-    const float GlyphDepth = -0.5f;
 
     public InterfaceQuads? Quads { get; set; }
 
