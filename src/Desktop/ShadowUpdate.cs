@@ -21,13 +21,22 @@ public sealed class ShadowUpdate
 
     /// <summary>The light's view is fitted again once the casters' bounds shrink below this share of the fitted ones.</summary>
     public const float KeptFitShare = 0.95f;
+    /// <summary>
+    /// A fit grown because a caster went out past it gets this share of its diagonal (or three times
+    /// the overshoot, if more) as room beyond that side: a block rising or jumping then moves the
+    /// light's view a few times rather than in every frame of its flight, and every frame between
+    /// keeps the picture.
+    /// </summary>
+    public const float GrowthRoom = 0.15f;
     /// <summary>A change over more than this share of the map draws all of it (the rectangle saves nothing then).</summary>
     const float MostOfTheMap = 0.5f;
 
     readonly int size;
     readonly List<Caster> drawn = new(256);
     readonly List<PixelRect> parts = new(MostParts);
-    Vector3 light, fitMin, fitMax;
+    // The fit as the casters need it (its tightness is judged on this), and with the room a growing
+    // fit keeps beyond it (the view is made from this).
+    Vector3 light, coreMin, coreMax, fitMin, fitMax;
     Matrix4x4 viewProjection, fromLight;
     bool valid, haveView;
 
@@ -50,7 +59,7 @@ public sealed class ShadowUpdate
         bool sameLight = valid && haveView && towardsLight == light;
         bool keepFit = sameLight
             && Vector3.Min(boundsMin, fitMin) == fitMin && Vector3.Max(boundsMax, fitMax) == fitMax
-            && (boundsMax - boundsMin).Length() >= KeptFitShare * (fitMax - fitMin).Length();
+            && (boundsMax - boundsMin).Length() >= KeptFitShare * (coreMax - coreMin).Length();
         var plan = ShadowPlan.Whole;
         parts.Clear();
         if (keepFit && casters.Count == drawn.Count)
@@ -77,26 +86,57 @@ public sealed class ShadowUpdate
             }
             if (plan == ShadowPlan.Whole) parts.Clear();
         }
+        // Once the casters are still the room goes again, so that a still board is always seen
+        // through a view fitted as tightly as its casters allow.
+        if (plan == ShadowPlan.Nothing && (fitMin != coreMin || fitMax != coreMax))
+        {
+            plan = ShadowPlan.Whole;
+            fitMin = coreMin;
+            fitMax = coreMax;
+            Refit(towardsLight);
+        }
         if (!keepFit)
         {
             // Grown to take in the last fit as well while that keeps it tight enough: a block
             // rolling about the board's edges then settles the fit instead of moving it every roll.
-            var grownMin = Vector3.Min(boundsMin, fitMin);
-            var grownMax = Vector3.Max(boundsMax, fitMax);
+            var grownMin = Vector3.Min(boundsMin, coreMin);
+            var grownMax = Vector3.Max(boundsMax, coreMax);
             bool grow = sameLight && (boundsMax - boundsMin).Length() >= KeptFitShare * (grownMax - grownMin).Length();
-            fitMin = grow ? grownMin : boundsMin;
-            fitMax = grow ? grownMax : boundsMax;
-            (var centre, float radius) = ShadowMap.Fit(fitMin, fitMax);
-            FitCentre = centre;
-            FitRadius = radius;
-            light = towardsLight;
-            haveView = false;
+            var wasMin = fitMin;
+            var wasMax = fitMax;
+            coreMin = grow ? grownMin : boundsMin;
+            coreMax = grow ? grownMax : boundsMax;
+            fitMin = coreMin;
+            fitMax = coreMax;
+            // Only a caster moving out gets room: casters that come (tiles laid at a level's start)
+            // leave the fit as tight as before.
+            if (grow && casters.Count == drawn.Count)
+            {
+                float room = GrowthRoom * (coreMax - coreMin).Length();
+                fitMin -= Room(wasMin - boundsMin, room);
+                fitMax += Room(boundsMax - wasMax, room);
+            }
+            Refit(towardsLight);
         }
         valid = true;
         drawn.Clear();
         for (int i = 0; i < casters.Count; i++) drawn.Add(casters[i]);
         return plan;
     }
+
+    void Refit(Vector3 towardsLight)
+    {
+        (var centre, float radius) = ShadowMap.Fit(fitMin, fitMax);
+        FitCentre = centre;
+        FitRadius = radius;
+        light = towardsLight;
+        haveView = false;
+    }
+
+    /// <summary>The room kept beyond each side the casters went out past by <paramref name="overshoot"/> (none where they did not).</summary>
+    static Vector3 Room(Vector3 overshoot, float room) => new(Room(overshoot.X, room), Room(overshoot.Y, room), Room(overshoot.Z, room));
+
+    static float Room(float overshoot, float room) => overshoot > 0 ? MathF.Max(room, 3 * overshoot) : 0;
 
     /// <summary>The rectangles of the map a <see cref="ShadowPlan.Parts"/> frame draws; they do not overlap.</summary>
     public IReadOnlyList<PixelRect> Parts => parts;

@@ -251,6 +251,49 @@ public class DrawRegionTests
         Assert.True(u.FitRadius < radius * 0.8f);
     }
 
+    [Fact]
+    public void A_caster_rising_out_of_the_fit_moves_the_view_a_few_times_and_a_still_board_keeps_a_tight_fit()
+    {
+        var light = Vector3.Normalize(new Vector3(0.36f, 0.9f, -0.27f));
+        var u = new ShadowUpdate(MapSize);
+        var board = Board(10);
+        Frame(u, light, board);
+        var (min, max) = Bounds(board);
+        Assert.Equal((max - min).Length() * 0.5f, u.FitRadius, 4);
+
+        // The block goes up a little more every frame, as it does leaving a passed level: without the
+        // room every one of these frames would fit the view again and draw all of the map and the window.
+        int whole = 0, frames = 0;
+        var rising = new List<ShadowUpdate.Caster>(board);
+        for (float y = 0.05f; y < 12f; y += 0.05f + y * 0.08f, frames++)
+        {
+            rising[4] = Moved(board[4], new Vector3(0, y, 0));
+            if (Frame(u, light, rising) == ShadowPlan.Whole) whole++;
+            var (rmin, rmax) = Bounds(rising);
+            Assert.True(Vector3.Min(rmin, u.FitCentre - new Vector3(u.FitRadius)) == u.FitCentre - new Vector3(u.FitRadius)
+                && Vector3.Max(rmax, u.FitCentre + new Vector3(u.FitRadius)) == u.FitCentre + new Vector3(u.FitRadius),
+                $"at {y} the casters are outside the view");
+        }
+        Assert.True(frames > 30);
+        Assert.InRange(whole, 1, frames / 4);
+
+        // Back on the board: the view fits the board tightly again.
+        Assert.Equal(ShadowPlan.Whole, Frame(u, light, board));
+        Assert.Equal((max - min).Length() * 0.5f, u.FitRadius, 4);
+        Assert.Equal(ShadowPlan.Nothing, Frame(u, light, board));
+
+        // A little way up and then still: the room goes once nothing moves, and the view is as tight
+        // as that board's casters allow.
+        rising[4] = Moved(board[4], new Vector3(0, 1.5f, 0));
+        Assert.Equal(ShadowPlan.Whole, Frame(u, light, rising));
+        float roomy = u.FitRadius;
+        Assert.Equal(ShadowPlan.Whole, Frame(u, light, rising));
+        var (smin, smax) = Bounds(rising);
+        Assert.Equal((smax - smin).Length() * 0.5f, u.FitRadius, 4);
+        Assert.True(u.FitRadius < roomy);
+        Assert.Equal(ShadowPlan.Nothing, Frame(u, light, rising));
+    }
+
     [Theory]
     // caster centre, receiver centre (extents 0.9 and 0.9), light straight down or slanted as the game's
     [InlineData(0f, 3f, 0f, 0f, 0f, 0f, false, true)]     // above the tile: shadows it
