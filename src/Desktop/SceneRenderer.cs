@@ -168,12 +168,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             var look = new FrameLook(viewProjection, camPos, towardsLight, towardsFill, lightColor, ambient, sky, ground,
                 GlSpace.Rgb(top), GlSpace.Rgb(bottom), grading, shadowsNow, lightVP);
             bool still = kept.Holds(look);
+            // A frame that moves the view or the light is drawn whole, straight through the filter
+            // into the window. Where the window keeps its frame and the view holds no shake, the
+            // scene's target and the window then hold this very frame, so the next still frame
+            // draws again only what changed; otherwise it starts the kept picture again.
+            bool keepsAfter = !still && keptInWindow && shake == Vector3.Zero;
             if (!still)
             {
-                // The view or the light moved: every pixel changes, so the frame goes straight
-                // through the filter into the window (with the shake in the view), and the next
-                // still frame starts the kept picture again.
-                kept.Skip(look);
+                if (!keepsAfter) kept.Skip(look);
                 if (shake != Vector3.Zero)
                 {
                     Raylib.EndMode3D();
@@ -187,6 +189,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             MarkCells(post.Cells);
             if (!still)
             {
+                if (keepsAfter)
+                {
+                    ChangedRegion(width, height, look, true, ShadowPlan.Nothing);
+                    shownX = shownY = 0;
+                }
                 Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
                 DrawSurfaces(null);
                 Raylib.EndMode3D();
