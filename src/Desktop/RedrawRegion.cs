@@ -5,13 +5,20 @@ namespace FlipBox.Desktop;
 /// each widened by how far the edge filter reads around a pixel and rounded out to the window's
 /// cells. The cells are kept as they were marked and come out as a few rectangles that do not
 /// overlap: the exact cover first (runs of cells along each row, runs alike in rows one under the
-/// other joined), then, while there are more than <see cref="MostRects"/>, the two whose joining
-/// adds the fewest pixels are joined. Nothing is allocated once the grid has the window's size.
+/// other joined), then the two whose joining adds the fewest pixels are joined, while there are
+/// more than <see cref="MostRects"/> or that adds fewer than <see cref="CheapJoin"/> cells.
+/// Nothing is allocated once the grid has the window's size.
 /// </summary>
 public sealed class RedrawRegion
 {
     /// <summary>Each rectangle is a pass over the scene's draws, so there are never more than this.</summary>
     public const int MostRects = 12;
+
+    /// <summary>
+    /// Two rectangles are joined while that adds fewer cells than this: each rectangle costs the
+    /// driver about as much as drawing that many more cells (measured with software drawing).
+    /// </summary>
+    public const int CheapJoin = 50;
 
     /// <summary>
     /// Pixels around a change whose filtered colour can change with it: the edge filter reads up to
@@ -66,6 +73,14 @@ public sealed class RedrawRegion
     }
 
     public bool IsEmpty => markC1 <= markC0;
+
+    /// <summary>Whether the pixel (x, y; y down) lies in a marked cell (the rectangles may take in more).</summary>
+    public bool Marks(float x, float y)
+    {
+        if (whole) return true;
+        if (!(x >= 0 && y >= 0 && x < width && y < height)) return false;
+        return marked[(int)(y / ScreenCells.CellSize) * cols + (int)(x / ScreenCells.CellSize)];
+    }
 
     /// <summary>Pixels the rectangles cover.</summary>
     public long Area
@@ -179,7 +194,7 @@ public sealed class RedrawRegion
         // blocks of 2x2 cells, 4x4, and so on (each block holds a marked cell somewhere in it).
         int scale = 1;
         while (!ExactCover(scale)) scale *= 2;
-        while (cover.Count > MostRects) JoinCheapestPair();
+        while (cover.Count > 1 && JoinCheapestPair(cover.Count > MostRects ? long.MaxValue : CheapJoin)) { }
         if (cover.Count == 1 && cover[0].C0 == 0 && cover[0].R0 == 0 && cover[0].C1 == cols && cover[0].R1 == rows) whole = true;
         const int cell = ScreenCells.CellSize;
         for (int i = 0; i < cover.Count; i++)
@@ -242,9 +257,10 @@ public sealed class RedrawRegion
 
     /// <summary>
     /// Joins the two rectangles whose joint outline adds the fewest cells, and then every rectangle
-    /// that outline overlaps, so that none overlap again.
+    /// that outline overlaps, so that none overlap again; unless that adds <paramref name="below"/>
+    /// cells or more, when it joins nothing and says so.
     /// </summary>
-    void JoinCheapestPair()
+    bool JoinCheapestPair(long below)
     {
         int bi = 0, bj = 1;
         long best = long.MaxValue;
@@ -255,6 +271,7 @@ public sealed class RedrawRegion
                 long added = joint.Cells - cover[i].Cells - cover[j].Cells;
                 if (added < best) { best = added; bi = i; bj = j; }
             }
+        if (best >= below) return false;
         var r = CellRect.Join(cover[bi], cover[bj]);
         cover.RemoveAt(bj);
         cover.RemoveAt(bi);
@@ -266,6 +283,7 @@ public sealed class RedrawRegion
             k = -1;
         }
         cover.Add(r);
+        return true;
     }
 
     /// <summary>Whether an outline can reach into a rectangle (a pixel of slack on every side).</summary>

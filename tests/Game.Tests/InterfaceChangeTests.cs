@@ -18,11 +18,12 @@ public class InterfaceChangeTests
     static void Quad(InterfaceQuads q, float x0, float y0, float x1, float y1, byte alpha = 255, uint texture = 7, long stamp = 0) =>
         q.Add(false, texture, stamp, C(x0, y0, alpha), C(x0, y1, alpha), C(x1, y1, alpha), C(x1, y0, alpha));
 
+    /// <summary>Whether the point's cell changed (the rectangles drawn may join cells around it).</summary>
     static bool Changed(InterfaceQuads q, float x, float y)
     {
-        foreach (var r in q.Changed.Rects)
-            if (x >= r.X && x < r.X + r.Width && y >= r.Y && y < r.Y + r.Height) return true;
-        return false;
+        bool marked = q.Changed.Marks(x, y);
+        if (marked) Assert.Contains(q.Changed.Rects, r => x >= r.X && x < r.X + r.Width && y >= r.Y && y < r.Y + r.Height);
+        return marked;
     }
 
     static InterfaceQuads Frame(InterfaceQuads q, int w, int h, Action<InterfaceQuads> draw)
@@ -106,7 +107,7 @@ public class InterfaceChangeTests
         a.Reset(W, H);
         b.Reset(W, H);
         a.AddCell(1, 1);
-        b.AddCell(10, 5);
+        b.AddCell(20, 15);
         b.AddCell(39, 29);   // the last cell of the window
         b.AddCell(40, 30);   // past it: nothing
         a.Add(b);

@@ -81,10 +81,10 @@ public class KeptPictureTests
 
     [Theory]
     // An L of two touching outlines, a ring of four, and a diagonal row of steps: joined into the
-    // rectangles around them, each would take in cells far from every change.
+    // rectangles around them, each would take in many cells far from every change.
     [InlineData(new float[] { 100, 100, 400, 140, 100, 100, 140, 500 })]
     [InlineData(new float[] { 200, 200, 700, 230, 200, 600, 700, 630, 200, 200, 230, 630, 670, 200, 700, 630 })]
-    [InlineData(new float[] { 0, 0, 60, 60, 64, 64, 124, 124, 128, 128, 188, 188, 192, 192, 252, 252, 256, 256, 316, 316 })]
+    [InlineData(new float[] { 0, 0, 120, 120, 160, 160, 280, 280, 320, 320, 440, 440, 480, 480, 600, 600, 640, 640, 760, 760 })]
     public void Within_the_limit_of_rectangles_the_region_is_just_the_cells_of_the_outlines(float[] outlines)
     {
         const int w = 1280, h = 800;
@@ -104,18 +104,35 @@ public class KeptPictureTests
                 Assert.True(covered[y * w + x] == boxes.Any(b => InWidenedCells(b, x, y)), $"pixel {x},{y}");
     }
 
+    [Theory]
+    // Two small outlines a step apart diagonally: joined, they add a few cells, cheaper than a
+    // rectangle of their own; far apart, they stay two.
+    [InlineData(60, 1)]
+    [InlineData(600, 2)]
+    public void Small_parts_close_together_are_drawn_as_one_rectangle(float gap, int rects)
+    {
+        var region = new RedrawRegion();
+        region.Reset(1280, 800);
+        region.Add(new ScreenBox(100, 100, 150, 150));
+        region.Add(new ScreenBox(100 + gap, 156, 150 + gap, 206));
+        Assert.Equal(rects, region.Rects.Count);
+        // Each outline with the filter's reach takes 5 x 5 cells of 16 pixels; joined, 9 x 9.
+        Assert.True(region.Area <= (rects == 1 ? 81 : 50) * 256, $"{region.Area} pixels drawn again");
+    }
+
     [Fact]
     public void Past_the_limit_the_closest_parts_are_joined_and_far_parts_stay_apart()
     {
         const int w = 1920, h = 1080;
         var region = new RedrawRegion();
         region.Reset(w, h);
-        // Ten pairs of small outlines, the two of each pair 40 pixels apart, the pairs 180 apart.
+        // Ten pairs of small outlines, the two of each pair 40 pixels apart, the pairs down a
+        // diagonal, 180 apart across and 90 down.
         var boxes = new List<ScreenBox>();
         for (int i = 0; i < 10; i++)
             foreach (int dx in new[] { 0, 40 })
             {
-                boxes.Add(new ScreenBox(40 + i * 180 + dx, 500, 50 + i * 180 + dx, 510));
+                boxes.Add(new ScreenBox(40 + i * 180 + dx, 100 + i * 90, 50 + i * 180 + dx, 110 + i * 90));
                 region.Add(boxes[^1]);
             }
         var covered = Covered(w, h, region.Rects, out bool overlap);
@@ -123,7 +140,7 @@ public class KeptPictureTests
         Assert.InRange(region.Rects.Count, 1, RedrawRegion.MostRects);
         foreach (var b in boxes) AssertHolds(region, covered, b);
         // The gaps between pairs stay out, and so do the rows far from the outlines.
-        Assert.False(covered[505 * w + 40 + 180 - 70], "the gap between the first two pairs is drawn again");
+        Assert.False(covered[105 * w + 40 + 180 - 70], "the gap between the first two pairs is drawn again");
         Assert.False(covered[100 * w + 400]);
         Assert.True(region.Area < 0.05 * w * h, $"{region.Area} pixels drawn again for twenty small outlines");
     }
