@@ -108,13 +108,25 @@ public sealed class CameraFramingTests
         var framed = t.position;
         t.position = framed + new Vector3(0.8f, 1.5f, -1.2f);
         Vector3 before = t.position;
-        int frames = 0;
+        int frames = 0, moves = 0;
+        float least = float.MaxValue;
         while (t.position != framed && frames < 600)
         {
             before = t.position;
             g.Step();
             frames++;
+            if (t.position == before || t.position == framed) continue;
+            moves++;
+            var (from, to) = (Corners(before), Corners(t.position));
+            float step = 0;
+            for (int i = 0; i < 8; i++) step = MathF.Max(step, Vector2.Distance(from[i], to[i]));
+            least = MathF.Min(least, step);
         }
+        // In the glide's tail the camera moves in steps of about a quarter of a pixel or more (the
+        // quarter is reckoned across the view; this glide runs partly along it), and the frames
+        // between keep their picture. Stepped every frame, the tail moves it by 0.07 px.
+        Assert.True(least >= 0.15f, $"a step of the glide moved the board by {least:0.000} px");
+        Assert.True(moves < frames - 5, $"the camera moved in {moves} of {frames} frames");
         Assert.Equal(framed, t.position);
         Assert.True(frames > 10, $"the camera jumped after {frames} frames");
         var a = Corners(before);

@@ -58,12 +58,23 @@ public sealed class CameraFraming : Component
         if (resized || glide <= 0) { t.position = target; return; }
         var p = t.position;
         if (p == target) return;
+        // The glide goes on from where it was, unless something else moved the camera.
+        if (p != shown) gliding = p;
         float k = 1f - MathF.Exp(-glide * Time.deltaTime);
-        var next = Vector3.Lerp(p, target, k);
-        // The glide's tail would move the board by less than half a pixel a frame for many frames,
-        // each of them drawn whole: it ends there instead.
-        t.position = Vector3.Distance(next, target) < settle ? target : next;
+        var next = Vector3.Lerp(gliding, target, k);
+        gliding = next;
+        // The glide's tail would move the board by a fraction of a pixel a frame for many frames,
+        // each of them drawn whole. So the camera follows the glide in steps that move the board by
+        // a quarter of a pixel at least (the frames between keep their picture), and the glide ends
+        // once a quarter of a pixel is left: the last step then moves it by less than half a pixel.
+        float quarter = settle * 0.5f;
+        if (Vector3.Distance(next, target) < quarter) t.position = target;
+        else if (Vector3.Distance(next, p) >= quarter) t.position = next;
+        shown = t.position;
     }
+
+    // Where the glide is, and where it last put the camera.
+    Vector3 gliding, shown;
 
     /// <summary>Works the framing out again when anything it depends on changed; the camera then glides there.</summary>
     public void Refresh()
