@@ -77,7 +77,6 @@ public sealed class RedrawRegion
     /// <summary>Whether the pixel (x, y; y down) lies in a marked cell (the rectangles may take in more).</summary>
     public bool Marks(float x, float y)
     {
-        if (whole) return true;
         if (!(x >= 0 && y >= 0 && x < width && y < height)) return false;
         return marked[(int)(y / ScreenCells.CellSize) * cols + (int)(x / ScreenCells.CellSize)];
     }

@@ -55,21 +55,20 @@ public sealed class CameraFraming : Component
         Refresh();
         if (!hasTarget || cam == null) return;
         var t = cam.transform;
-        if (resized || glide <= 0) { t.position = target; return; }
+        if (resized || glide <= 0) { t.position = shown = gliding = target; return; }
         var p = t.position;
         if (p == target) return;
         // The glide goes on from where it was, unless something else moved the camera.
         if (p != shown) gliding = p;
         float k = 1f - MathF.Exp(-glide * Time.deltaTime);
         var next = Vector3.Lerp(gliding, target, k);
-        gliding = next;
         // The glide's tail would move the board by a fraction of a pixel a frame for many frames,
         // each of them drawn whole. So the camera follows the glide in steps that move the board by
         // a quarter of a pixel at least (the frames between keep their picture), and the glide ends
         // once a quarter of a pixel is left: the last step then moves it by less than half a pixel.
         float quarter = settle * 0.5f;
-        if (Vector3.Distance(next, target) < quarter) t.position = target;
-        else if (Vector3.Distance(next, p) >= quarter) t.position = next;
+        gliding = Vector3.Distance(next, target) < quarter ? target : next;
+        if (gliding == target || Vector3.Distance(gliding, p) >= quarter) t.position = gliding;
         shown = t.position;
     }
 
