@@ -63,7 +63,7 @@ public sealed class KeptFrame
     }
 
     /// <summary>More outlines of things that change every frame than this redraw the whole window.</summary>
-    const int MostMoving = 16;
+    public const int MostMoving = 16;
 
     readonly Dictionary<object, Seen> seen = new(256, ReferenceEqualityComparer.Instance);
     List<(OutlineKind Kind, ScreenBox Box)> moving = new(MostMoving), movedBefore = new(MostMoving);

@@ -386,23 +386,62 @@ public sealed unsafe class SceneRenderer : IDisposable
         OutlineAll(cutout, viewProjection, width, height);
         OutlineAll(transparent, viewProjection, width, height);
         trailOutlines.Clear();
+        // Each trail in a few pieces, as many as the kept picture takes in moving outlines.
+        int pieces = Math.Clamp(KeptFrame.MostMoving / Math.Max(1, trails.Count), 1, TrailPieces);
+        Span<WorldBox> boxes = stackalloc WorldBox[TrailPieces];
         for (int i = 0; i < trails.Count; i++)
         {
             var tr = trails[i];
             var s = trailStates[tr];
-            if (s.Count < 2) continue;
+            float half = 0.5f * MathF.Max(MathF.Abs(tr.startWidth), MathF.Abs(tr.endWidth));
+            int n = TrailBoxes(s.Points, s.Start, s.Count, half, pieces, boxes);
+            for (int b = 0; b < n; b++)
+            {
+                var kind = ScreenCells.Outline(viewProjection * ScreenCells.BoxModel(boxes[b].Min, boxes[b].Max), width, height, out var box);
+                trailOutlines.Add((kind, box));
+            }
+        }
+    }
+
+    /// <summary>
+    /// A trail's outline comes in up to this many pieces, each the box around a run of its points:
+    /// a long trail across the window (a block flying off) then draws again a staircase along it
+    /// rather than the whole box around it.
+    /// </summary>
+    public const int TrailPieces = 6;
+
+    /// <summary>A box in the world, from its least to its greatest corner.</summary>
+    public readonly record struct WorldBox(Vector3 Min, Vector3 Max);
+
+    /// <summary>
+    /// The boxes around runs of a trail's points (<paramref name="count"/> of them in a ring from
+    /// <paramref name="start"/>), widened by <paramref name="half"/> the ribbon's width, at most
+    /// <paramref name="pieces"/>. A run shares its last point with the next run's first, so each
+    /// segment of the ribbon lies wholly in one box. Returns how many boxes it wrote (none for a
+    /// trail of fewer than two points, which draws nothing).
+    /// </summary>
+    public static int TrailBoxes(ReadOnlySpan<Vector3> ring, int start, int count, float half, int pieces, Span<WorldBox> boxes)
+    {
+        if (count < 2) return 0;
+        int segments = count - 1;
+        pieces = Math.Clamp(pieces, 1, Math.Min(boxes.Length, segments));
+        int step = (segments + pieces - 1) / pieces;
+        var widen = new Vector3(half);
+        int n = 0;
+        for (int k0 = 0; k0 < segments; k0 += step)
+        {
+            int k1 = Math.Min(segments, k0 + step);
             var min = new Vector3(float.MaxValue);
             var max = new Vector3(float.MinValue);
-            for (int k = 0; k < s.Count; k++)
+            for (int k = k0; k <= k1; k++)
             {
-                var p = s.Points[(s.Start + k) % TrailState.Capacity];
+                var p = ring[(start + k) % ring.Length];
                 min = Vector3.Min(min, p);
                 max = Vector3.Max(max, p);
             }
-            var half = new Vector3(0.5f * MathF.Max(MathF.Abs(tr.startWidth), MathF.Abs(tr.endWidth)));
-            var kind = ScreenCells.Outline(viewProjection * ScreenCells.BoxModel(min - half, max + half), width, height, out var box);
-            trailOutlines.Add((kind, box));
+            boxes[n++] = new WorldBox(min - widen, max + widen);
         }
+        return n;
     }
 
     static void OutlineAll(List<DrawItem> items, in Matrix4x4 viewProjection, int width, int height)

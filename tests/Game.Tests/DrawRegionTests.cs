@@ -308,4 +308,42 @@ public class DrawRegionTests
         var towardsLight = slanted ? -Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f)) : Vector3.UnitY;
         Assert.Equal(expected, ShadowUpdate.CanShadow(new Vector3(cx, cy, cz), 0.9f, new Vector3(rx, ry, rz), 0.9f, towardsLight));
     }
+
+    [Theory]
+    // ring size, first point, points, pieces asked for, boxes expected
+    [InlineData(96, 0, 96, 6, 6)]
+    [InlineData(96, 90, 20, 6, 5)]   // the run wraps round the ring; four segments a piece
+    [InlineData(96, 5, 4, 6, 3)]     // no more pieces than segments
+    [InlineData(96, 0, 2, 6, 1)]
+    [InlineData(96, 0, 1, 6, 0)]     // one point draws no ribbon
+    [InlineData(96, 0, 50, 1, 1)]
+    public void A_trail_comes_in_pieces_that_hold_each_segment_of_its_ribbon(int ring, int start, int count, int pieces, int expected)
+    {
+        // A trail climbing away on a diagonal, as a block leaving a passed level draws it.
+        var points = new Vector3[ring];
+        for (int k = 0; k < count; k++) points[(start + k) % ring] = new Vector3(0.3f * k, 0.2f * k, -0.1f * k);
+        const float half = 0.25f;
+        var boxes = new SceneRenderer.WorldBox[SceneRenderer.TrailPieces];
+        int n = SceneRenderer.TrailBoxes(points, start, count, half, pieces, boxes);
+        Assert.Equal(expected, n);
+        var widen = new Vector3(half);
+        for (int k = 0; k + 1 < count; k++)
+        {
+            var a = points[(start + k) % ring];
+            var b = points[(start + k + 1) % ring];
+            var min = Vector3.Min(a, b) - widen;
+            var max = Vector3.Max(a, b) + widen;
+            Assert.True(boxes.Take(n).Any(x => Vector3.Min(x.Min, min) == x.Min && Vector3.Max(x.Max, max) == x.Max),
+                $"segment {k} lies in no piece");
+        }
+        if (n > 1 && count >= 20)
+        {
+            // Along a long trail the pieces take in far less than the one box around all of it.
+            var first = points[start % ring];
+            var last = points[(start + count - 1) % ring];
+            var whole = Vector3.Abs(last - first) + 2 * widen;
+            float pieceArea = boxes.Take(n).Sum(x => (x.Max.X - x.Min.X) * (x.Max.Y - x.Min.Y));
+            Assert.True(pieceArea < 0.6f * whole.X * whole.Y, $"pieces {pieceArea:F2} against {whole.X * whole.Y:F2}");
+        }
+    }
 }
