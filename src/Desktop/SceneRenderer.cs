@@ -422,7 +422,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public static int TrailBoxes(ReadOnlySpan<Vector3> ring, int start, int count, float half, int pieces, Span<WorldBox> boxes)
     {
-        if (count < 2) return 0;
+        if (count < 2 || boxes.IsEmpty) return 0;
         int segments = count - 1;
         pieces = Math.Clamp(pieces, 1, Math.Min(boxes.Length, segments));
         int step = (segments + pieces - 1) / pieces;
